@@ -1,0 +1,6 @@
+namespace Tessera.Platform;
+
+public interface IDebugLog
+{
+    void Write(string line);
+}

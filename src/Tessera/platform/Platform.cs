@@ -1,0 +1,20 @@
+namespace Tessera.Platform;
+
+/// <summary>The services the game reaches outside itself, handed to the scene at construction.</summary>
+public sealed class PlatformServices
+{
+    public PlatformServices(IKeyValueStore store, IJson json, IRandomSource random, IDevice device, IDebugLog log)
+    {
+        Store = store;
+        Json = json;
+        Random = random;
+        Device = device;
+        Log = log;
+    }
+
+    public IKeyValueStore Store { get; }
+    public IJson Json { get; }
+    public IRandomSource Random { get; }
+    public IDevice Device { get; }
+    public IDebugLog Log { get; }
+}
