@@ -1,0 +1,139 @@
+using System.Numerics;
+
+namespace Tessera.Engine;
+
+/// <summary>
+/// Finds overlapping contact circles once per frame. Every overlapping pair is reported to both sides
+/// (stay); a pair that stops overlapping, for whatever reason, is reported once (exit) to the sides that
+/// still exist. Exits go out before stays, so an owner that moved from one circle to another in one frame
+/// hears of the old one first.
+/// </summary>
+public sealed class ContactWorld
+{
+    private readonly struct Pair
+    {
+        public Pair(ContactCircle a, ContactCircle b)
+        {
+            A = a;
+            B = b;
+        }
+
+        public ContactCircle A { get; }
+        public ContactCircle B { get; }
+        public long Key => (A.Id << 32) | B.Id;
+    }
+
+    private readonly List<ContactCircle> _circles = new();
+    private readonly List<ContactCircle> _live = new();
+    private List<Pair> _pairs = new();
+    private List<Pair> _previousPairs = new();
+    private HashSet<long> _keys = new();
+    private HashSet<long> _previousKeys = new();
+    private long _nextId = 1;
+    private bool _anyRemoved;
+
+    /// <summary>Pairs overlapping after the last pass.</summary>
+    public int OverlapCount => _pairs.Count;
+
+    internal void Register(ContactCircle circle)
+    {
+        if (circle.Registered)
+            return;
+        circle.Registered = true;
+        circle.Id = _nextId++;
+        _circles.Add(circle);
+    }
+
+    internal void MarkRemoved() => _anyRemoved = true;
+
+    internal void Step()
+    {
+        if (_anyRemoved)
+        {
+            _circles.RemoveAll(static c => c.Owner.IsDestroyed);
+            _anyRemoved = false;
+        }
+
+        _live.Clear();
+        foreach (var c in _circles)
+        {
+            if (c.Radius <= 0f || !c.Owner.ActiveInHierarchy)
+                continue;
+            var world = c.Owner.WorldMatrix;
+            c.WorldCentre = Vector2.Transform(c.Offset, world);
+            // Radius follows the mean of the two axis scales; the game scales uniformly.
+            float sx = new Vector2(world.M11, world.M12).Length();
+            float sy = new Vector2(world.M21, world.M22).Length();
+            c.WorldRadius = c.Radius * 0.5f * (sx + sy);
+            _live.Add(c);
+        }
+
+        (_previousPairs, _pairs) = (_pairs, _previousPairs);
+        (_previousKeys, _keys) = (_keys, _previousKeys);
+        _pairs.Clear();
+        _keys.Clear();
+
+        var live = _live;
+        for (int i = 0; i < live.Count; i++)
+        {
+            var a = live[i];
+            for (int j = i + 1; j < live.Count; j++)
+            {
+                var b = live[j];
+                if (a.Layer == b.Layer)
+                    continue;
+                float reach = a.WorldRadius + b.WorldRadius;
+                if (Vector2.DistanceSquared(a.WorldCentre, b.WorldCentre) >= reach * reach)
+                    continue;
+                var pair = a.Id < b.Id ? new Pair(a, b) : new Pair(b, a);
+                _pairs.Add(pair);
+                _keys.Add(pair.Key);
+            }
+        }
+
+        foreach (var p in _previousPairs)
+        {
+            if (_keys.Contains(p.Key))
+                continue;
+            ReportExit(p.A, p.B);
+            ReportExit(p.B, p.A);
+        }
+        foreach (var p in _pairs)
+        {
+            ReportStay(p.A, p.B);
+            ReportStay(p.B, p.A);
+        }
+    }
+
+    public bool AreTouching(ContactCircle a, ContactCircle b)
+    {
+        var key = a.Id < b.Id ? (a.Id << 32) | b.Id : (b.Id << 32) | a.Id;
+        return _keys.Contains(key);
+    }
+
+    private static void ReportStay(ContactCircle self, ContactCircle other)
+    {
+        var owner = self.Owner;
+        if (owner.IsDestroyed || !owner.ActiveInHierarchy)
+            return;
+        var behaviours = owner.Behaviours;
+        for (int i = 0; i < behaviours.Count; i++)
+        {
+            if (behaviours[i] is IContactHandler h)
+                h.ContactStay(other);
+        }
+    }
+
+    private static void ReportExit(ContactCircle self, ContactCircle other)
+    {
+        var owner = self.Owner;
+        if (owner.IsDestroyed || !owner.ActiveInHierarchy)
+            return;
+        var behaviours = owner.Behaviours;
+        for (int i = 0; i < behaviours.Count; i++)
+        {
+            if (behaviours[i] is IContactHandler h)
+                h.ContactExit(other);
+        }
+    }
+}

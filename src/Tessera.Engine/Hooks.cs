@@ -1,0 +1,35 @@
+namespace Tessera.Engine;
+
+// Optional behaviour hooks. The scene checks for them once, when a behaviour joins it.
+
+/// <summary>Runs when the behaviour's object is created in the scene.</summary>
+public interface IWakeStep
+{
+    void Wake();
+}
+
+/// <summary>Runs once, after creation and before the first frame step, while the object is active.</summary>
+public interface IStartStep
+{
+    void Start();
+}
+
+/// <summary>Runs once per frame while the object is active.</summary>
+public interface IFrameStep
+{
+    void FrameStep();
+}
+
+/// <summary>Press on the object's touch area or button; the release goes to the object that got the press.</summary>
+public interface IPointerHandler
+{
+    void PointerPress();
+    void PointerRelease();
+}
+
+/// <summary>Overlap reports of the object's contact circle: stay every frame of an overlap, exit once when it ends.</summary>
+public interface IContactHandler
+{
+    void ContactStay(ContactCircle other);
+    void ContactExit(ContactCircle other);
+}

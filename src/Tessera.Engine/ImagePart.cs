@@ -1,0 +1,13 @@
+namespace Tessera.Engine;
+
+/// <summary>A picture drawn stretched over its object's rectangle, multiplied by a tint.</summary>
+public sealed class ImagePart
+{
+    public Picture? Picture { get; set; }
+    public Rgba8 Tint { get; set; } = Rgba8.White;
+
+    /// <summary>Drawn with additive blending (glows).</summary>
+    public bool Additive { get; set; }
+
+    internal ImagePart Copy() => new() { Picture = Picture, Tint = Tint, Additive = Additive };
+}

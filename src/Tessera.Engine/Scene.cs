@@ -1,0 +1,273 @@
+using System.Numerics;
+
+namespace Tessera.Engine;
+
+/// <summary>
+/// The scene: live objects, their behaviours, and the frame loop. One frame runs, in this order:
+/// clock, contacts, pointer events, pending start steps, frame steps, due sequence steps, destroys,
+/// animators. Drawing follows, by the host. Frame steps of different objects run in creation order,
+/// which nothing may rely on.
+/// </summary>
+public sealed class Scene
+{
+    private readonly List<Behaviour> _behaviours = new();
+    private readonly List<Behaviour> _pendingStarts = new();
+    private readonly List<IFrameStep> _frameSteps = new();
+    private readonly List<SceneObject> _animated = new();
+    private readonly List<SceneObject> _pendingDestroys = new();
+    private long _nextId = 1;
+    private bool _anyBehaviourRemoved;
+
+    public Scene(FrameClock clock, float canvasWidth = 1080f, float canvasHeight = 1920f)
+    {
+        Clock = clock;
+        Sequences = new SequenceScheduler(clock);
+        Contacts = new ContactWorld();
+        Pointer = new Pointer(canvasWidth, canvasHeight);
+        Root = new SceneObject("Canvas")
+        {
+            Width = canvasWidth,
+            Height = canvasHeight,
+            Pivot = Vector2.Zero,
+            Anchor = Vector2.Zero,
+        };
+        RegisterSubtree(Root);
+    }
+
+    public FrameClock Clock { get; }
+    public SequenceScheduler Sequences { get; }
+    public ContactWorld Contacts { get; }
+    public Pointer Pointer { get; }
+
+    /// <summary>The canvas: lower-left corner at (0, 0), one unit per design pixel.</summary>
+    public SceneObject Root { get; }
+
+    public float CanvasWidth => Root.Width;
+    public float CanvasHeight => Root.Height;
+
+    /// <summary>Live behaviours, in creation order.</summary>
+    public int BehaviourCount => _behaviours.Count;
+
+    /// <summary>Creates a live object under <paramref name="parent"/> (the canvas by default).</summary>
+    public SceneObject Create(string name, SceneObject? parent = null) => new(name, parent ?? Root);
+
+    /// <summary>Copies a template subtree under <paramref name="parent"/>, remapping every reference that pointed into the template.</summary>
+    public SceneObject Clone(SceneObject template, SceneObject parent)
+    {
+        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var copy = template.DeepCopy(map);
+        CloneRemapper.Remap(map);
+        copy.SetParent(parent);
+        return copy;
+    }
+
+    /// <summary>Destroys the object and its subtree when the current frame's steps are done.</summary>
+    public void Destroy(SceneObject obj)
+    {
+        if (obj.IsDestroyed || obj.IsDestroyPending)
+            return;
+        obj.IsDestroyPending = true;
+        _pendingDestroys.Add(obj);
+    }
+
+    public T? FindObjectOfType<T>() where T : Behaviour
+    {
+        foreach (var b in _behaviours)
+        {
+            if (b is T t && !b.IsDestroyed && b.Owner.ActiveInHierarchy)
+                return t;
+        }
+        return null;
+    }
+
+    public void FindObjectsOfType<T>(List<T> results) where T : Behaviour
+    {
+        results.Clear();
+        foreach (var b in _behaviours)
+        {
+            if (b is T t && !b.IsDestroyed && b.Owner.ActiveInHierarchy)
+                results.Add(t);
+        }
+    }
+
+    public Vector2 ToCanvas(Vector2 viewportPixels) => new(
+        viewportPixels.X * CanvasWidth / Pointer.ViewportWidth,
+        viewportPixels.Y * CanvasHeight / Pointer.ViewportHeight);
+
+    public Vector2 ToViewport(Vector2 canvasPoint) => new(
+        canvasPoint.X * Pointer.ViewportWidth / CanvasWidth,
+        canvasPoint.Y * Pointer.ViewportHeight / CanvasHeight);
+
+    /// <summary>Runs one frame.</summary>
+    public void Step()
+    {
+        Clock.Advance();
+        Contacts.Step();
+        Pointer.Dispatch(this);
+        RunPendingStarts();
+        RunFrameSteps();
+        Sequences.RunDue();
+        ApplyDestroys();
+        RunAnimators();
+    }
+
+    /// <summary>The topmost active object with a touch area or button under a canvas point.</summary>
+    public SceneObject? HitTest(Vector2 canvasPoint) => HitTest(Root, Matrix3x2.Identity, canvasPoint);
+
+    private static SceneObject? HitTest(SceneObject obj, Matrix3x2 parentWorld, Vector2 point)
+    {
+        if (!obj.ActiveSelf || obj.IsDestroyed)
+            return null;
+        var world = obj.LocalMatrix * parentWorld;
+        var children = obj.Children;
+        for (int i = children.Count - 1; i >= 0; i--)
+        {
+            var hit = HitTest(children[i], world, point);
+            if (hit != null)
+                return hit;
+        }
+        if (obj.Touch == null && obj.Button == null)
+            return null;
+        if (!Matrix3x2.Invert(world, out var inverse))
+            return null;
+        var local = Vector2.Transform(point, inverse);
+        if (obj.Touch is { } touch && local.LengthSquared() <= touch.Radius * touch.Radius)
+            return obj;
+        if (obj.Button != null)
+        {
+            var min = obj.RectMin;
+            if (local.X >= min.X && local.Y >= min.Y && local.X <= min.X + obj.Width && local.Y <= min.Y + obj.Height)
+                return obj;
+        }
+        return null;
+    }
+
+    internal void RegisterSubtree(SceneObject obj)
+    {
+        obj.Scene = this;
+        obj.Id = _nextId++;
+        if (obj.Contact != null)
+            Contacts.Register(obj.Contact);
+        if (obj.Animator != null)
+            _animated.Add(obj);
+        foreach (var b in obj.Behaviours)
+            RegisterBehaviour(b);
+        // Children are registered after their parent's behaviours woke, in sibling order.
+        var children = obj.Children;
+        for (int i = 0; i < children.Count; i++)
+            RegisterSubtree(children[i]);
+    }
+
+    internal void RegisterBehaviour(Behaviour b)
+    {
+        _behaviours.Add(b);
+        if (b is IFrameStep f)
+            _frameSteps.Add(f);
+        if (b is IStartStep)
+            _pendingStarts.Add(b);
+        if (b is IWakeStep w)
+            w.Wake();
+    }
+
+    /// <summary>Adds an animator to an object after creation.</summary>
+    public void TrackAnimator(SceneObject obj)
+    {
+        if (obj.Animator != null && !_animated.Contains(obj))
+            _animated.Add(obj);
+    }
+
+    private void RunPendingStarts()
+    {
+        if (_pendingStarts.Count == 0)
+            return;
+        // Starts may create objects whose starts join this same pass.
+        int i = 0;
+        bool anyLeft = false;
+        while (i < _pendingStarts.Count)
+        {
+            var b = _pendingStarts[i];
+            if (b.Started || b.IsDestroyed)
+            {
+                i++;
+                continue;
+            }
+            if (!b.Owner.ActiveInHierarchy)
+            {
+                anyLeft = true;
+                i++;
+                continue;
+            }
+            b.Started = true;
+            ((IStartStep)b).Start();
+            i++;
+        }
+        if (anyLeft)
+            _pendingStarts.RemoveAll(static b => b.Started || b.IsDestroyed);
+        else
+            _pendingStarts.Clear();
+    }
+
+    private void RunFrameSteps()
+    {
+        var steps = _frameSteps;
+        // New behaviours made during this pass take their first frame step next frame, after their start.
+        int count = steps.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var f = steps[i];
+            var b = (Behaviour)f;
+            if (b.IsDestroyed || !b.Started && b is IStartStep || !b.Owner.ActiveInHierarchy)
+                continue;
+            f.FrameStep();
+        }
+    }
+
+    private void ApplyDestroys()
+    {
+        if (_pendingDestroys.Count == 0)
+            return;
+        // Destroys asked for by the destroys themselves are handled in the same pass.
+        for (int i = 0; i < _pendingDestroys.Count; i++)
+        {
+            var obj = _pendingDestroys[i];
+            if (obj.IsDestroyed)
+                continue;
+            obj.DetachFromParent();
+            MarkDestroyed(obj);
+        }
+        _pendingDestroys.Clear();
+        if (_anyBehaviourRemoved)
+        {
+            _behaviours.RemoveAll(static b => b.IsDestroyed);
+            _frameSteps.RemoveAll(static f => ((Behaviour)f).IsDestroyed);
+            _pendingStarts.RemoveAll(static b => b.IsDestroyed);
+            _animated.RemoveAll(static o => o.IsDestroyed);
+            _anyBehaviourRemoved = false;
+        }
+        Sequences.DropDestroyed();
+        Contacts.MarkRemoved();
+        Pointer.ForgetDestroyed();
+    }
+
+    private void MarkDestroyed(SceneObject obj)
+    {
+        obj.IsDestroyed = true;
+        obj.IsDestroyPending = false;
+        if (obj.Behaviours.Count > 0 || obj.Animator != null)
+            _anyBehaviourRemoved = true;
+        var children = obj.Children;
+        for (int i = 0; i < children.Count; i++)
+            MarkDestroyed(children[i]);
+    }
+
+    private void RunAnimators()
+    {
+        float dt = Clock.DeltaTime;
+        var animated = _animated;
+        for (int i = 0; i < animated.Count; i++)
+        {
+            var o = animated[i];
+            o.Animator?.Tick(o, dt);
+        }
+    }
+}

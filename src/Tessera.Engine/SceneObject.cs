@@ -1,0 +1,264 @@
+using System.Numerics;
+
+namespace Tessera.Engine;
+
+/// <summary>
+/// An object of the scene. Its frame has its origin at the pivot, x right and y up, in canvas units.
+/// The origin sits at <see cref="LocalPosition"/> from the anchor point, a point of the parent's rectangle
+/// given in fractions of it (0,0 lower-left, 1,1 upper-right). Scale and turn (degrees, counter-clockwise)
+/// apply about the pivot.
+/// </summary>
+public sealed class SceneObject
+{
+    private readonly List<SceneObject> _children = new();
+    private readonly List<Behaviour> _behaviours = new();
+    private SceneObject? _parent;
+    private bool _activeSelf = true;
+
+    public SceneObject(string name, SceneObject? parent = null)
+    {
+        Name = name;
+        if (parent != null)
+            SetParent(parent);
+    }
+
+    public string Name { get; set; }
+
+    /// <summary>The scene this object lives in; null for templates and other detached objects.</summary>
+    public Scene? Scene { get; internal set; }
+
+    /// <summary>Creation order within the scene; 0 while detached.</summary>
+    public long Id { get; internal set; }
+
+    public bool IsDestroyed { get; internal set; }
+
+    /// <summary>Destroy was asked for during this frame; it takes effect when the frame's steps are done.</summary>
+    public bool IsDestroyPending { get; internal set; }
+
+    public SceneObject? Parent => _parent;
+    public IReadOnlyList<SceneObject> Children => _children;
+    public IReadOnlyList<Behaviour> Behaviours => _behaviours;
+
+    public bool ActiveSelf
+    {
+        get => _activeSelf;
+        set => _activeSelf = value;
+    }
+
+    public bool ActiveInHierarchy
+    {
+        get
+        {
+            for (var o = this; o != null; o = o._parent)
+            {
+                if (!o._activeSelf || o.IsDestroyed)
+                    return false;
+            }
+            return true;
+        }
+    }
+
+    public float Width { get; set; }
+    public float Height { get; set; }
+    public Vector2 Size
+    {
+        get => new(Width, Height);
+        set
+        {
+            Width = value.X;
+            Height = value.Y;
+        }
+    }
+
+    /// <summary>The pivot as a fraction of the rectangle (0.5, 0.5 is the centre).</summary>
+    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
+
+    /// <summary>The anchor as a fraction of the parent's rectangle (0, 1 is its top-left corner).</summary>
+    public Vector2 Anchor { get; set; } = new(0.5f, 0.5f);
+
+    public Vector2 LocalPosition { get; set; }
+    public Vector2 LocalScale { get; set; } = Vector2.One;
+
+    /// <summary>Turn in degrees, counter-clockwise as the player sees it.</summary>
+    public float Turn { get; set; }
+
+    public ImagePart? Image { get; set; }
+    public TextLabel? Text { get; set; }
+    private Animator? _animator;
+
+    public Animator? Animator
+    {
+        get => _animator;
+        set
+        {
+            _animator = value;
+            if (value != null)
+                Scene?.TrackAnimator(this);
+        }
+    }
+    public ContactCircle? Contact { get; private set; }
+    public TouchArea? Touch { get; set; }
+    public Button? Button { get; set; }
+
+    public void SetScale(float uniform) => LocalScale = new Vector2(uniform, uniform);
+
+    public ContactCircle AddContact(float radius, int layer)
+    {
+        Contact = new ContactCircle(this) { Radius = radius, Layer = layer };
+        Scene?.Contacts.Register(Contact);
+        return Contact;
+    }
+
+    public T AddBehaviour<T>(T behaviour) where T : Behaviour
+    {
+        behaviour.Attach(this);
+        _behaviours.Add(behaviour);
+        Scene?.RegisterBehaviour(behaviour);
+        return behaviour;
+    }
+
+    public T? GetBehaviour<T>() where T : class
+    {
+        foreach (var b in _behaviours)
+        {
+            if (b is T t)
+                return t;
+        }
+        return null;
+    }
+
+    public SceneObject? FindChild(string name)
+    {
+        foreach (var c in _children)
+        {
+            if (c.Name == name)
+                return c;
+        }
+        return null;
+    }
+
+    public void SetParent(SceneObject parent)
+    {
+        if (ReferenceEquals(_parent, parent))
+            return;
+        for (var p = parent; p != null; p = p._parent)
+        {
+            if (ReferenceEquals(p, this))
+                throw new InvalidOperationException($"'{Name}' cannot become a child of its own descendant '{parent.Name}'.");
+        }
+        _parent?._children.Remove(this);
+        _parent = parent;
+        parent._children.Add(this);
+        if (parent.Scene != null && Scene == null)
+            parent.Scene.RegisterSubtree(this);
+    }
+
+    internal void DetachFromParent()
+    {
+        _parent?._children.Remove(this);
+        _parent = null;
+    }
+
+    /// <summary>The local transform: scale and turn about the pivot, then the move to the origin in the parent's frame.</summary>
+    public Matrix3x2 LocalMatrix
+    {
+        get
+        {
+            var origin = LocalPosition;
+            if (_parent != null)
+            {
+                origin += new Vector2(
+                    (Anchor.X - _parent.Pivot.X) * _parent.Width,
+                    (Anchor.Y - _parent.Pivot.Y) * _parent.Height);
+            }
+            var m = Matrix3x2.CreateScale(LocalScale);
+            if (Turn != 0f)
+                m *= Matrix3x2.CreateRotation(Turn * (MathF.PI / 180f));
+            m.Translation = origin;
+            return m;
+        }
+    }
+
+    /// <summary>From this object's frame to canvas units.</summary>
+    public Matrix3x2 WorldMatrix
+    {
+        get
+        {
+            var m = LocalMatrix;
+            for (var p = _parent; p != null; p = p._parent)
+                m *= p.LocalMatrix;
+            return m;
+        }
+    }
+
+    /// <summary>The pivot's place on the canvas.</summary>
+    public Vector2 WorldPosition => WorldMatrix.Translation;
+
+    /// <summary>Places the pivot at a canvas point, whatever the parent.</summary>
+    public void SetWorldPosition(Vector2 canvasPoint)
+    {
+        var local = canvasPoint;
+        var anchorPoint = Vector2.Zero;
+        if (_parent != null)
+        {
+            Matrix3x2.Invert(_parent.WorldMatrix, out var inverse);
+            local = Vector2.Transform(canvasPoint, inverse);
+            anchorPoint = new Vector2(
+                (Anchor.X - _parent.Pivot.X) * _parent.Width,
+                (Anchor.Y - _parent.Pivot.Y) * _parent.Height);
+        }
+        LocalPosition = local - anchorPoint;
+    }
+
+    /// <summary>The rectangle's lower-left corner in the object's own frame.</summary>
+    public Vector2 RectMin => new(-Pivot.X * Width, -Pivot.Y * Height);
+
+    public override string ToString() => Name;
+
+    /// <summary>A copy of this object and its subtree with parts and behaviours; references inside the subtree are remapped.</summary>
+    internal SceneObject DeepCopy(Dictionary<object, object> map)
+    {
+        var copy = new SceneObject(Name)
+        {
+            _activeSelf = _activeSelf,
+            Width = Width,
+            Height = Height,
+            Pivot = Pivot,
+            Anchor = Anchor,
+            LocalPosition = LocalPosition,
+            LocalScale = LocalScale,
+            Turn = Turn,
+            Image = Image?.Copy(),
+            Text = Text?.Copy(),
+            _animator = _animator?.Copy(),
+            Touch = Touch?.Copy(),
+            Button = Button?.Copy(),
+        };
+        map[this] = copy;
+        if (Image != null) map[Image] = copy.Image!;
+        if (Text != null) map[Text] = copy.Text!;
+        if (Animator != null) map[Animator] = copy.Animator!;
+        if (Contact != null)
+        {
+            copy.Contact = Contact.Copy(copy);
+            map[Contact] = copy.Contact;
+        }
+        foreach (var b in _behaviours)
+        {
+            var bc = b.ShallowCopy();
+            bc.Attach(copy);
+            bc.Started = false;
+            copy._behaviours.Add(bc);
+            map[b] = bc;
+        }
+        foreach (var child in _children)
+        {
+            var cc = child.DeepCopy(map);
+            cc._parent = copy;
+            copy._children.Add(cc);
+        }
+        return copy;
+    }
+
+    internal void ReplaceContact(ContactCircle? contact) => Contact = contact;
+}

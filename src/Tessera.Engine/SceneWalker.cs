@@ -1,0 +1,30 @@
+using System.Numerics;
+
+namespace Tessera.Engine;
+
+/// <summary>What a host implements to draw the scene.</summary>
+public interface ISceneDrawer
+{
+    void DrawImage(SceneObject obj, ImagePart image, in Matrix3x2 world);
+    void DrawText(SceneObject obj, TextLabel text, in Matrix3x2 world);
+}
+
+/// <summary>Walks the active scene depth-first in sibling order, composing world transforms on the way.</summary>
+public static class SceneWalker
+{
+    public static void Draw(Scene scene, ISceneDrawer drawer) => Draw(scene.Root, Matrix3x2.Identity, drawer);
+
+    private static void Draw(SceneObject obj, Matrix3x2 parentWorld, ISceneDrawer drawer)
+    {
+        if (!obj.ActiveSelf || obj.IsDestroyed)
+            return;
+        var world = obj.LocalMatrix * parentWorld;
+        if (obj.Image is { Picture: not null } image && image.Tint.A > 0)
+            drawer.DrawImage(obj, image, world);
+        if (obj.Text is { } text && text.Text.Length > 0 && text.Color.A > 0)
+            drawer.DrawText(obj, text, world);
+        var children = obj.Children;
+        for (int i = 0; i < children.Count; i++)
+            Draw(children[i], world, drawer);
+    }
+}
