@@ -102,6 +102,8 @@ public sealed class Animator
     private readonly Dictionary<string, AnimationClip> _clips;
     private AnimationClip? _current;
     private float _time;
+    // Frames the current clip has played; its time is derived from this count, never summed.
+    private long _frames;
     private bool _wasActive;
     private bool _triggeredSinceTick;
 
@@ -136,13 +138,14 @@ public sealed class Animator
         {
             _current = clip;
             _time = 0f;
+            _frames = 0;
             _triggeredSinceTick = true;
         }
     }
 
     internal Animator Copy() => new(this);
 
-    internal void Tick(SceneObject owner, float deltaTime)
+    internal void Tick(SceneObject owner, int framesPerSecond)
     {
         bool active = owner.ActiveInHierarchy;
         if (!active)
@@ -159,18 +162,20 @@ public sealed class Animator
             {
                 _current = Entry;
                 _time = 0f;
+                _frames = 0;
             }
         }
         _triggeredSinceTick = false;
         if (!Enabled || _current == null)
             return;
 
-        float t = _time;
+        double t = _frames / (double)framesPerSecond;
         if (_current.Loop && _current.Duration > 0f)
             t %= _current.Duration;
         foreach (var track in _current.Tracks)
-            Write(owner, track.Property, track.Evaluate(t));
-        _time += deltaTime;
+            Write(owner, track.Property, track.Evaluate((float)t));
+        _frames++;
+        _time = (float)(_frames / (double)framesPerSecond);
     }
 
     private static void Write(SceneObject owner, AnimatedProperty property, float value)

@@ -59,7 +59,8 @@ internal static class CloneRemapper
         {
             foreach (var f in k.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
-                if (!f.IsInitOnly && !f.FieldType.IsValueType)
+                // Readonly fields too: a readonly array made by a field initializer must not be shared either.
+                if (!f.FieldType.IsValueType)
                     fields.Add(f);
             }
         }

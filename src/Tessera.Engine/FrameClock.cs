@@ -29,7 +29,9 @@ public sealed class FrameClock
     public int FramesFor(float seconds)
     {
         // The tolerance absorbs float noise in the seconds (0.2f is slightly above 0.2) without skipping a frame.
-        double frames = Math.Ceiling(seconds * (double)FramesPerSecond - 1e-4);
-        return (int)Math.Max(1, frames);
+        // That noise grows with the value (64.05f is 2e-4 frames above 64.05 s), so the tolerance grows with it.
+        double frames = seconds * (double)FramesPerSecond;
+        double tolerance = Math.Max(1e-4, Math.Abs(frames) * 1e-6);
+        return (int)Math.Max(1, Math.Ceiling(frames - tolerance));
     }
 }

@@ -169,6 +169,25 @@ public sealed class Scene
             w.Wake();
     }
 
+    /// <summary>
+    /// Makes a pooled object's behaviours start again, as a fresh clone's would: each start step runs before
+    /// its next frame step, and no frame step runs until then.
+    /// </summary>
+    public void Rearm(SceneObject obj)
+    {
+        foreach (var b in obj.Behaviours)
+        {
+            if (b is IStartStep && b.Started)
+            {
+                b.Started = false;
+                _pendingStarts.Add(b);
+            }
+        }
+        var children = obj.Children;
+        for (int i = 0; i < children.Count; i++)
+            Rearm(children[i]);
+    }
+
     /// <summary>Adds an animator to an object after creation.</summary>
     public void TrackAnimator(SceneObject obj)
     {
@@ -262,12 +281,12 @@ public sealed class Scene
 
     private void RunAnimators()
     {
-        float dt = Clock.DeltaTime;
+        int framesPerSecond = Clock.FramesPerSecond;
         var animated = _animated;
         for (int i = 0; i < animated.Count; i++)
         {
             var o = animated[i];
-            o.Animator?.Tick(o, dt);
+            o.Animator?.Tick(o, framesPerSecond);
         }
     }
 }

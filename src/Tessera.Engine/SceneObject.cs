@@ -58,8 +58,23 @@ public sealed class SceneObject
         }
     }
 
-    public float Width { get; set; }
-    public float Height { get; set; }
+    private float _width;
+    private float _height;
+
+    /// <summary>Takes the parent's rectangle size instead of its own (overlays that cover their parent).</summary>
+    public bool FillParent { get; set; }
+
+    public float Width
+    {
+        get => FillParent && _parent != null ? _parent.Width : _width;
+        set => _width = value;
+    }
+
+    public float Height
+    {
+        get => FillParent && _parent != null ? _parent.Height : _height;
+        set => _height = value;
+    }
     public Vector2 Size
     {
         get => new(Width, Height);
@@ -83,7 +98,18 @@ public sealed class SceneObject
     public float Turn { get; set; }
 
     public ImagePart? Image { get; set; }
-    public TextLabel? Text { get; set; }
+    private TextLabel? _text;
+
+    public TextLabel? Text
+    {
+        get => _text;
+        set
+        {
+            _text = value;
+            if (value != null)
+                value.Owner = this;
+        }
+    }
     private Animator? _animator;
 
     public Animator? Animator
@@ -221,15 +247,16 @@ public sealed class SceneObject
         var copy = new SceneObject(Name)
         {
             _activeSelf = _activeSelf,
-            Width = Width,
-            Height = Height,
+            _width = _width,
+            _height = _height,
+            FillParent = FillParent,
             Pivot = Pivot,
             Anchor = Anchor,
             LocalPosition = LocalPosition,
             LocalScale = LocalScale,
             Turn = Turn,
             Image = Image?.Copy(),
-            Text = Text?.Copy(),
+            Text = _text?.Copy(),
             _animator = _animator?.Copy(),
             Touch = Touch?.Copy(),
             Button = Button?.Copy(),

@@ -21,7 +21,7 @@ public static class SceneWalker
         var world = obj.LocalMatrix * parentWorld;
         if (obj.Image is { Picture: not null } image && image.Tint.A > 0)
             drawer.DrawImage(obj, image, world);
-        if (obj.Text is { } text && text.Text.Length > 0 && text.Color.A > 0)
+        if (obj.Text is { } text && text.Length > 0 && text.Color.A > 0)
             drawer.DrawText(obj, text, world);
         var children = obj.Children;
         for (int i = 0; i < children.Count; i++)

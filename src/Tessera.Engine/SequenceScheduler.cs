@@ -18,6 +18,8 @@ public sealed class SequenceScheduler
     private readonly FrameClock _clock;
     private readonly List<Running> _running = new();
     private readonly Stack<Running> _pool = new();
+    private bool _inPass;
+    private bool _stoppedInPass;
 
     public SequenceScheduler(FrameClock clock) => _clock = clock;
 
@@ -53,6 +55,7 @@ public sealed class SequenceScheduler
         // Steps may start new sequences; those are appended and due no earlier than the next frame.
         int count = _running.Count;
         bool anyDone = false;
+        _inPass = true;
         for (int i = 0; i < count; i++)
         {
             var r = _running[i];
@@ -79,7 +82,29 @@ public sealed class SequenceScheduler
                 anyDone = true;
             }
         }
-        if (anyDone)
+        _inPass = false;
+        if (anyDone || _stoppedInPass)
+            Compact();
+        _stoppedInPass = false;
+    }
+
+    /// <summary>Ends every sequence of an owner, as its destruction would; used when a pooled object is put away.</summary>
+    public void StopAll(Behaviour owner)
+    {
+        bool any = false;
+        foreach (var r in _running)
+        {
+            if (ReferenceEquals(r.Owner, owner) && !r.Done)
+            {
+                r.Done = true;
+                any = true;
+            }
+        }
+        if (!any)
+            return;
+        if (_inPass)
+            _stoppedInPass = true;
+        else
             Compact();
     }
 

@@ -10,19 +10,32 @@ public enum TextAlign
 /// <summary>A text display centred (or aligned) on its object's pivot.</summary>
 public sealed class TextLabel
 {
-    private string _text = string.Empty;
+    private readonly System.Text.StringBuilder _content = new();
+    private string? _text = string.Empty;
     private int _number;
     private bool _showsNumber;
 
+    /// <summary>The object showing this text; triggers and activation go through it.</summary>
+    public SceneObject? Owner { get; internal set; }
+
     public string Text
     {
-        get => _text;
+        get => _text ??= _content.ToString();
         set
         {
-            _text = value ?? string.Empty;
+            value ??= string.Empty;
             _showsNumber = false;
+            if (ReferenceEquals(value, _text))
+                return;
+            _text = value;
+            _content.Clear().Append(value);
         }
     }
+
+    /// <summary>The characters shown; drawing reads these so that a changing number never makes a string.</summary>
+    public System.Text.StringBuilder Content => _content;
+
+    public int Length => _content.Length;
 
     /// <summary>Line height in canvas units.</summary>
     public float Size { get; set; } = 48f;
@@ -35,19 +48,25 @@ public sealed class TextLabel
     {
         if (_showsNumber && value == _number)
             return;
-        _text = value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        _content.Clear().Append(value);
+        _text = null;
         _number = value;
         _showsNumber = true;
     }
 
-    internal TextLabel Copy() => new()
+    internal TextLabel Copy()
     {
-        _text = _text,
-        _number = _number,
-        _showsNumber = _showsNumber,
-        Size = Size,
-        Bold = Bold,
-        Color = Color,
-        Align = Align,
-    };
+        var copy = new TextLabel
+        {
+            _number = _number,
+            _showsNumber = _showsNumber,
+            Size = Size,
+            Bold = Bold,
+            Color = Color,
+            Align = Align,
+        };
+        copy._content.Append(_content);
+        copy._text = _text;
+        return copy;
+    }
 }

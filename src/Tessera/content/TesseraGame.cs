@@ -1,24 +1,223 @@
+using System.Numerics;
+using Tessera.Board;
+using Tessera.Effects;
 using Tessera.Engine;
+using Tessera.Flow;
+using Tessera.Pieces;
 using Tessera.Platform;
+using Tessera.Ui;
 
 namespace Tessera.Content;
 
 /// <summary>Builds the game's scene on a clock and a set of platform services.</summary>
 public sealed class TesseraGame
 {
-    private TesseraGame(Scene scene) => Scene = scene;
+    private TesseraGame(Scene scene, GameManager manager, AutoGridGameZone board)
+    {
+        Scene = scene;
+        Manager = manager;
+        Board = board;
+    }
 
     public Scene Scene { get; }
+    public GameManager Manager { get; }
+    public AutoGridGameZone Board { get; }
 
-    /// <param name="firstMode">Mode of a first run (no stored game); null keeps the scene's default.</param>
-    public static TesseraGame Create(PlatformServices services, FrameClock clock, int? firstMode = null)
+    /// <param name="firstMode">Mode of a first run (no stored game); null opens Block.</param>
+    public static TesseraGame Create(PlatformServices services, FrameClock clock, int? firstMode = null, GameSettings? settings = null)
     {
-        _ = services;
-        _ = firstMode;
-        var scene = new Scene(clock);
-        var background = scene.Create("Background");
-        background.Size = new System.Numerics.Vector2(1080, 1920);
-        background.Image = new ImagePart { Picture = new Picture("background") };
-        return new TesseraGame(scene);
+        var scene = new Scene(clock, Layout.CanvasWidth, Layout.CanvasHeight);
+        var pictures = new Pictures();
+        var gm = new GameManager(services, settings ?? new GameSettings())
+        {
+            gameMode = Math.Clamp(firstMode ?? 0, 0, 4),
+            tileSprite = pictures.EmptyCells(),
+            actionTileSprite = pictures.FullCells(),
+            tileColor = (Rgba8[])Palette.TileColors.Clone(),
+        };
+
+        ShapeCatalogue.Fill(gm);
+
+        var background = Image(scene.Create("Background"), pictures["background"], Vector2.Zero, new Vector2(Layout.CanvasWidth, Layout.CanvasHeight));
+        background.Pivot = Vector2.Zero;
+        gm.background = background;
+
+        var sun = Image(new SceneObject("Sun", background), pictures["sun"], Layout.BoardCentre, new Vector2(1500f, 1500f));
+        sun.Image!.Tint = new Rgba8(255, 236, 170, 70);
+        sun.Image.Additive = true;
+        sun.Animator = new Animator(Clips.SunTurn);
+        sun.ActiveSelf = false;
+        gm.sun = sun;
+
+        var boardObject = new SceneObject("GameZone", background)
+        {
+            Anchor = Vector2.Zero,
+            LocalPosition = Layout.BoardCentre,
+            Size = new Vector2(Layout.BoardSize, Layout.BoardSize),
+        };
+        var board = boardObject.AddBehaviour(new AutoGridGameZone());
+
+        gm.figureZonePosition = new SceneObject[3];
+        for (int i = 0; i < 3; i++)
+        {
+            var slot = Image(new SceneObject("Slot" + i, background), pictures["slot"], Layout.Slots[i], new Vector2(Layout.SlotSize, Layout.SlotSize));
+            slot.Image!.Tint = new Rgba8(255, 255, 255, 40);
+            gm.figureZonePosition[i] = slot;
+        }
+
+        BuildTop(background, pictures, gm);
+        BuildButtons(background, pictures, gm);
+        BuildBanner(background, pictures);
+
+        var combo = new SceneObject("ComboText", scene.Root)
+        {
+            Anchor = Vector2.Zero,
+            LocalPosition = Layout.BoardCentre + new Vector2(0f, 40f),
+            Turn = 8f,
+            Size = new Vector2(700f, 300f),
+            Text = new TextLabel { Text = "COMBO\nx2", Size = 150f, Bold = true, Color = new Rgba8(255, 200, 60, 255) },
+        };
+        combo.ActiveSelf = false;
+        gm.comboText = combo.Text!;
+
+        gm.ratePanel = Panel(scene.Root, "RatePanel", pictures);
+        gm.policyPanel = Panel(scene.Root, "PolicyPanel", pictures);
+        gm.languageText = [];
+
+        gm.tileTemplate = TileTemplate(pictures);
+        // A piece is anchored at the background's lower-left corner, so pointer (0, 0) maps to that corner.
+        gm.figureZoneTemplate = new SceneObject("FigureZone") { Anchor = Vector2.Zero, Size = new Vector2(Layout.SlotSize, Layout.SlotSize), Touch = new TouchArea() };
+        gm.figureZoneTemplate.AddBehaviour(new FigureZoneScript());
+        gm.figureTileTemplate = new SceneObject("FigureTile")
+        {
+            Anchor = new Vector2(0f, 1f),
+            Image = new ImagePart(),
+            Animator = new Animator(Clips.FigureTileAppear, Clips.OffFigureTile),
+        };
+        gm.figureTileTemplate.AddContact(0f, FigureTileScript.ElementLayer);
+        gm.figureTileTemplate.AddBehaviour(new FigureTileScript());
+        var circle = new SceneObject("Circle") { Image = new ImagePart { Picture = pictures["ring"], Tint = new Rgba8(255, 244, 214, 255) } };
+        circle.AddBehaviour(new CircleScript());
+        gm.flash = new SceneObject("Flash") { Image = new ImagePart { Picture = pictures["light"], Additive = true } };
+        gm.flash.AddBehaviour(new LightScript { circle = circle });
+
+        var manager = scene.Create("GameManager");
+        manager.AddBehaviour(gm);
+        return new TesseraGame(scene, gm, board);
+    }
+
+    private static void BuildTop(SceneObject background, Pictures pictures, GameManager gm)
+    {
+        var high = new SceneObject("HighScore", background) { Anchor = Vector2.Zero, LocalPosition = Layout.HighScore, Size = new Vector2(260f, 80f) };
+        Image(new SceneObject("Crown", high), pictures["crown"], new Vector2(-50f, 52f), new Vector2(64f, 48f)).Anchor = new Vector2(0.5f, 0.5f);
+        var highText = new SceneObject("HighScoreText", high)
+        {
+            Size = new Vector2(260f, 70f),
+            Text = new TextLabel { Size = 56f, Bold = true, Color = new Rgba8(254, 185, 22, 255) },
+            Animator = new Animator(Clips.Hidden, Clips.Show, Clips.Stop),
+        };
+        gm.highScoreText = highText.Text!;
+
+        var cup = Image(new SceneObject("Cup", background), pictures["cup"], Layout.Cup, new Vector2(Layout.CupSize, Layout.CupSize));
+        cup.Animator = new Animator(Clips.Hidden, Clips.Show, Clips.EnterCup, Clips.Press("Button"));
+        cup.Button = new Button();
+        gm.cup = cup;
+        // Lights fly to the centre of cupPos; its rectangle is the size of the arrival ring.
+        gm.cupPos = new SceneObject("CupPos", background) { Anchor = Vector2.Zero, LocalPosition = Layout.Cup, Size = new Vector2(Layout.CupSize * 1.4f, Layout.CupSize * 1.4f) };
+
+        var score = new SceneObject("ScoreText", background)
+        {
+            Anchor = Vector2.Zero,
+            LocalPosition = Layout.Score,
+            Size = new Vector2(600f, 110f),
+            Text = new TextLabel { Size = 96f, Bold = true },
+            Animator = new Animator(Clips.Hidden, Clips.Show, Clips.Stop),
+        };
+        gm.scoreText = score.Text!;
+
+        var wheel = Image(new SceneObject("ModeWheel", background), pictures["wheel"], Layout.Wheel, new Vector2(Layout.WheelSize, Layout.WheelSize));
+        wheel.Animator = new Animator(Clips.Hidden, Clips.Show);
+        wheel.Button = new Button();
+        wheel.AddBehaviour(new GameModeScript());
+    }
+
+    private static void BuildButtons(SceneObject background, Pictures pictures, GameManager gm)
+    {
+        var newGame = Image(new SceneObject("NewGameButton", background), pictures["button_new"], Layout.NewGame, new Vector2(Layout.ButtonSize, Layout.ButtonSize));
+        newGame.Image!.Tint = Rgba8.White.WithAlpha(0);
+        newGame.SetScale(0.6f);
+        newGame.Animator = new Animator(null, Clips.Show, Clips.Press("Enter")) { Enabled = false };
+        newGame.Button = new Button();
+        gm.newGameButton = newGame;
+
+        var redeal = Image(new SceneObject("NewFigureZoneButton", background), pictures["button_redeal"], Layout.Redeal, new Vector2(Layout.ButtonSize, Layout.ButtonSize));
+        redeal.Image!.Tint = Rgba8.White.WithAlpha(0);
+        redeal.SetScale(0.6f);
+        redeal.Animator = new Animator(null, Clips.Show, Clips.Press("Enter")) { Enabled = false };
+        redeal.Button = new Button { Clicked = gm.NewFigureZone };
+        gm.newFigureZoneButton = redeal;
+
+        var badge = Image(new SceneObject("RedealBadge", redeal), pictures["badge"], Vector2.Zero, new Vector2(64f, 64f));
+        badge.Anchor = new Vector2(0.85f, 0.85f);
+        var count = new SceneObject("RedealCount", badge)
+        {
+            Size = new Vector2(64f, 64f),
+            Text = new TextLabel { Size = 38f, Bold = true, Color = new Rgba8(18, 23, 53, 255) },
+        };
+        gm.newGameZoneText = count.Text!;
+        gm.newFigureZoneColor = [redeal, badge];
+    }
+
+    private static void BuildBanner(SceneObject background, Pictures pictures)
+    {
+        var banner = Image(new SceneObject("Banner", background), pictures["dim"], new Vector2(Layout.CanvasWidth / 2f, Layout.BannerHeight / 2f), new Vector2(Layout.CanvasWidth, Layout.BannerHeight));
+        banner.Image!.Tint = new Rgba8(8, 10, 28, 160);
+    }
+
+    private static SceneObject Panel(SceneObject parent, string name, Pictures pictures)
+    {
+        var dim = Image(new SceneObject(name, parent), pictures["dim"], new Vector2(Layout.CanvasWidth / 2f, Layout.CanvasHeight / 2f), new Vector2(Layout.CanvasWidth, Layout.CanvasHeight));
+        dim.Image!.Tint = new Rgba8(0, 0, 0, 150);
+        Image(new SceneObject("Card", dim), pictures["card"], Vector2.Zero, new Vector2(900f, 700f)).Anchor = new Vector2(0.5f, 0.5f);
+        dim.ActiveSelf = false;
+        return dim;
+    }
+
+    /// <summary>The board cell: placed by its centre from the board's top-left corner, with its overlay and line highlight.</summary>
+    private static SceneObject TileTemplate(Pictures pictures)
+    {
+        var tile = new SceneObject("Tile")
+        {
+            Anchor = new Vector2(0f, 1f),
+            Image = new ImagePart { Tint = TileScript.freeTileColor },
+            Animator = new Animator(Clips.TileAppear, Clips.OffTile),
+        };
+        tile.AddContact(0f, AutoGridGameZone.CellLayer);
+        var action = new SceneObject("ActionTile", tile)
+        {
+            FillParent = true,
+            Image = new ImagePart(),
+            Animator = new Animator(null, Clips.OffActionTile),
+        };
+        action.ActiveSelf = false;
+        var run = new SceneObject("RunTile", tile)
+        {
+            FillParent = true,
+            Image = new ImagePart { Tint = new Rgba8(255, 255, 255, 140), Picture = pictures["block_full"] },
+        };
+        run.ActiveSelf = false;
+        var script = tile.AddBehaviour(new TileScript());
+        script.actionTile = action;
+        script.runTile = run;
+        return tile;
+    }
+
+    private static SceneObject Image(SceneObject obj, Picture picture, Vector2 canvasCentre, Vector2 size)
+    {
+        obj.Anchor = Vector2.Zero;
+        obj.LocalPosition = canvasCentre;
+        obj.Size = size;
+        obj.Image = new ImagePart { Picture = picture };
+        return obj;
     }
 }

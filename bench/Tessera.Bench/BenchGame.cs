@@ -1,0 +1,49 @@
+using Tessera.Content;
+using Tessera.Desktop.Platform;
+using Tessera.Engine;
+using Tessera.Platform;
+
+namespace Tessera.Bench;
+
+/// <summary>The real game on the headless host, for measuring.</summary>
+internal sealed class BenchGame : IDisposable
+{
+    private readonly SqliteKeyValueStore? _sqlite;
+
+    public BenchGame(int mode, string? dataFolder = null)
+    {
+        IKeyValueStore store = dataFolder != null ? _sqlite = new SqliteKeyValueStore(dataFolder) : new NullStore();
+        var platform = new PlatformServices(store, new SystemTextJson(), new SeededRandom(42), new NullDevice(), new NullLog());
+        Game = TesseraGame.Create(platform, new FrameClock(60), mode);
+        Host = new HeadlessHost(Game.Scene);
+    }
+
+    public TesseraGame Game { get; }
+    public HeadlessHost Host { get; }
+
+    public void Dispose() => _sqlite?.Dispose();
+
+    private sealed class NullStore : IKeyValueStore
+    {
+        private readonly Dictionary<string, string> _values = new();
+        public bool HasKey(string key) => _values.ContainsKey(key);
+        public string? Get(string key) => _values.GetValueOrDefault(key);
+        public void Set(string key, string value) => _values[key] = value;
+    }
+
+    private sealed class NullDevice : IDevice
+    {
+        public string Language => "en";
+        public bool OpenUrl(string url) => false;
+        public void Quit()
+        {
+        }
+    }
+
+    private sealed class NullLog : IDebugLog
+    {
+        public void Write(string line)
+        {
+        }
+    }
+}

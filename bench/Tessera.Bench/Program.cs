@@ -1,0 +1,26 @@
+using System.Diagnostics;
+using Tessera.Bench;
+
+// Frame-cost and save-cost harness. Usage: dotnet run -c Release --project bench/Tessera.Bench [frame|save|all]
+string which = args.Length > 0 ? args[0] : "all";
+if (which is "frame" or "all")
+    IdleFrameBench.Run();
+if (which is "save" or "all")
+    SaveBench.Run();
+return 0;
+
+namespace Tessera.Bench
+{
+    /// <summary>Per-iteration timings summarised as median, 99th percentile and maximum.</summary>
+    internal static class Percentiles
+    {
+        public static string Summary(double[] microseconds)
+        {
+            Array.Sort(microseconds);
+            double At(double q) => microseconds[Math.Min(microseconds.Length - 1, (int)(q * microseconds.Length))];
+            return $"median {At(0.5):F2} us, p99 {At(0.99):F2} us, max {microseconds[^1]:F2} us over {microseconds.Length}";
+        }
+
+        public static double TicksToMicroseconds(long ticks) => ticks * 1_000_000.0 / Stopwatch.Frequency;
+    }
+}

@@ -1,0 +1,228 @@
+using System.Numerics;
+using Tessera.Effects;
+using Tessera.Engine;
+using Tessera.Flow;
+
+namespace Tessera.Board;
+
+/// <summary>
+/// One board cell: free, hovered by a fitting piece (Ready), occupied, marked by full lines, or clearing.
+/// Shows its state through its own colour, the occupied overlay and the line highlight, and keeps the line
+/// counters of its lines.
+/// </summary>
+public sealed class TileScript : Behaviour, IStartStep
+{
+    /// <summary>The colour of a free cell, white at alpha 50.</summary>
+    public static readonly Rgba8 freeTileColor = new(255, 255, 255, 50);
+
+    public SceneObject actionTile = null!;
+    public SceneObject runTile = null!;
+    public int numberTile;
+    public bool isActiveTile;
+    public int gameMode;
+    public bool[] readyOff = [];
+    public bool readyOn;
+    public bool reversTile;
+    public int color;
+    public int numberRow;
+    public int numberCol;
+    public int numberLeft;
+    public int numberRight;
+    private GameManager gameManager = null!;
+
+    public void Start()
+    {
+        gameManager = FindObjectOfType<GameManager>() ?? throw new InvalidOperationException("No game manager.");
+        gameMode = gameManager.gameMode;
+        readyOff = new bool[3];
+        runTile.Image!.Picture = gameManager.actionTileSprite[gameMode];
+    }
+
+    /// <summary>Occupancy bookkeeping and the overlay's colour; showing the overlay is the caller's step.</summary>
+    public void OnElement()
+    {
+        if (!isActiveTile)
+        {
+            isActiveTile = true;
+            ChangeLineCounters(+1);
+        }
+        if (!gameManager.loadGame)
+            color = gameManager.color;
+        actionTile.Image!.Tint = ColorOf(color);
+        gameManager.countActionTile++;
+    }
+
+    /// <summary>The hover colour while a fitting piece is over the cell, otherwise the free colour.</summary>
+    public void ReadyTile()
+    {
+        Owner.Image!.Tint = readyOn ? ColorOf(gameManager.color) : freeTileColor;
+    }
+
+    /// <summary>Occupies the cell with the piece being dropped.</summary>
+    public void ActionTile()
+    {
+        readyOn = false;
+        actionTile.ActiveSelf = true;
+        OnElement();
+        ReadyTile();
+    }
+
+    /// <summary>
+    /// Consumes one clear mark. The decision is taken inside the call, so marks go in call order: the last
+    /// mark frees the cell at once and shows its light 0.25 s later; any other call only shows a light.
+    /// </summary>
+    public void OffElement()
+    {
+        if (readyOff[0] && !readyOff[1] && !readyOff[2])
+        {
+            actionTile.Animator?.SetTrigger("OffActionTile");
+            isActiveTile = false;
+            readyOff[0] = false;
+            ChangeLineCounters(-1);
+            StartSequence(FreeingRoutine());
+        }
+        else if (readyOff[0] && readyOff[1] && !readyOff[2])
+        {
+            readyOff[1] = false;
+            CreateFlash();
+        }
+        else if (readyOff[0] && readyOff[1] && readyOff[2])
+        {
+            readyOff[2] = false;
+            CreateFlash();
+        }
+        else
+        {
+            CreateFlash();
+        }
+    }
+
+    private FreeingSteps? _freeing;
+
+    /// <summary>A cell is freed at most once per clear; its routine is reused unless an earlier one still waits.</summary>
+    private IEnumerator<Wait> FreeingRoutine()
+    {
+        if (_freeing is { Busy: false })
+            return _freeing.Restart();
+        var routine = new FreeingSteps(this);
+        _freeing ??= routine;
+        return routine.Restart();
+    }
+
+    /// <summary>Waits 0.25 s while the overlay fades, then hides overlay and highlight and sends the light.</summary>
+    private sealed class FreeingSteps(TileScript tile) : IEnumerator<Wait>
+    {
+        private int _state;
+
+        public bool Busy { get; private set; }
+        public Wait Current { get; private set; }
+        object System.Collections.IEnumerator.Current => Current;
+
+        public FreeingSteps Restart()
+        {
+            _state = 0;
+            Busy = true;
+            return this;
+        }
+
+        public bool MoveNext()
+        {
+            if (_state == 0)
+            {
+                _state = 1;
+                Current = Wait.Seconds(0.25f);
+                return true;
+            }
+            Busy = false;
+            if (_state == 1)
+            {
+                _state = 2;
+                tile.runTile.ActiveSelf = false;
+                tile.actionTile.ActiveSelf = false;
+                tile.CreateFlash();
+            }
+            return false;
+        }
+
+        public void Reset() => _state = 0;
+
+        // The scheduler disposes a finished routine after it may already have been restarted; nothing to release.
+        public void Dispose()
+        {
+        }
+    }
+
+    /// <summary>Sends a light from this cell to the cup carrying the running clearing's combo value.</summary>
+    public void CreateFlash()
+    {
+        var m = gameManager;
+        var obj = m.Effects.Lights.Rent(m.cupPos);
+        var light = obj.GetBehaviour<LightScript>()!;
+        light.ResetFrom(m.Effects.LightTemplate);
+        obj.LocalScale = new Vector2(0.8f, 0.8f);
+        obj.Width = Owner.Width;
+        obj.Height = Owner.Height;
+        obj.SetWorldPosition(Owner.WorldPosition);
+        light.first = true;
+        obj.Image!.Tint = ColorOf(color).WithAlpha(150);
+        light.color = color;
+
+        string? caption = null;
+        if (m.combo[0] && m.combo[1])
+        {
+            light.combo = 3;
+            caption = ComboX3;
+        }
+        else if (m.combo[0])
+        {
+            light.combo = 2;
+            caption = ComboX2;
+        }
+        else if (!m.combo[1])
+        {
+            light.combo = 1;
+        }
+        if (caption != null)
+        {
+            m.comboText.Owner!.ActiveSelf = true;
+            m.comboText.Text = caption;
+            m.comboTime++;
+        }
+        m.FlashCreated?.Invoke(this);
+    }
+
+    public const string ComboX2 = "COMBO\nx2";
+    public const string ComboX3 = "COMBO\nx3";
+
+    private Rgba8 ColorOf(int colorNumber)
+    {
+        var table = gameManager.tileColor;
+        return (uint)colorNumber < (uint)table.Length ? table[colorNumber] : table[0];
+    }
+
+    private void ChangeLineCounters(int delta)
+    {
+        switch (gameMode)
+        {
+            case 0:
+            case 3:
+                gameManager.rowsTest[numberRow] += delta;
+                gameManager.columsTest[numberCol] += delta;
+                break;
+            case 1:
+                gameManager.rowsTest[numberRow] += delta;
+                gameManager.rightTest[numberRight] += delta;
+                gameManager.leftTest[numberLeft] += delta;
+                break;
+            case 2:
+                gameManager.rightTest[numberRight] += delta;
+                gameManager.leftTest[numberLeft] += delta;
+                gameManager.columsTest[numberCol] += delta;
+                break;
+            default:
+                gameManager.rightTest[numberRight] += delta;
+                gameManager.leftTest[numberLeft] += delta;
+                break;
+        }
+    }
+}

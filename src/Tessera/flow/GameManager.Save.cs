@@ -1,0 +1,103 @@
+namespace Tessera.Flow;
+
+public sealed partial class GameManager
+{
+    public const string SaveGameKey = "SaveGame";
+    public const string SavePolicyKey = "SavePolicy";
+
+    /// <summary>Copies the live state of every mode, and the board and slots of the current one, into the record and stores it.</summary>
+    public void SaveGame()
+    {
+        if (nextGameMode)
+        {
+            sv.gameMode = gameMode + 1 > 4 ? 0 : gameMode + 1;
+            nextGameMode = false;
+        }
+        else
+        {
+            sv.gameMode = gameMode;
+        }
+
+        for (int mode = 0; mode < 5; mode++)
+        {
+            sv.score[mode] = score[mode];
+            sv.hightScore[mode] = highScore[mode];
+            sv.newGameZoneInt[mode] = newGameZoneInt[mode];
+        }
+
+        var slotShape = sv.SlotShapeOf(gameMode);
+        var slotActive = sv.SlotActiveOf(gameMode);
+        var slotColor = sv.SlotColorOf(gameMode);
+        for (int slot = 0; slot < 3; slot++)
+        {
+            slotShape[slot] = numberShape[slot];
+            slotActive[slot] = figureZoneBool[slot];
+            if (figureZoneBool[slot])
+                slotColor[slot] = allFigureZone[slot].color;
+        }
+
+        var active = sv.ActiveOf(gameMode);
+        var colors = sv.ColorOf(gameMode);
+        for (int i = 0; i < active.Length && i < allTiles.Length; i++)
+        {
+            var tile = allTiles[i];
+            if (tile.isActiveTile)
+            {
+                active[i] = true;
+                colors[i] = tile.color;
+            }
+            else
+            {
+                active[i] = false;
+            }
+        }
+
+        sv.rate = rate;
+        _platform.Log.Write("save");
+        _platform.Store.Set(SaveGameKey, _platform.Json.Write(sv));
+    }
+
+    /// <summary>Copies the record into the live state and occupies the current mode's saved cells.</summary>
+    public void LoadGame()
+    {
+        if (!_platform.Store.HasKey(SaveGameKey))
+            return;
+
+        rate = sv.rate;
+        for (int mode = 0; mode < 5; mode++)
+        {
+            score[mode] = sv.score[mode];
+            highScore[mode] = sv.hightScore[mode];
+            newGameZoneInt[mode] = sv.newGameZoneInt[mode];
+            leaderbordScore[mode] = sv.hightScore[mode];
+        }
+
+        var active = sv.ActiveOf(gameMode);
+        var colors = sv.ColorOf(gameMode);
+        for (int i = 0; i < active.Length && i < allTiles.Length; i++)
+        {
+            if (!active[i])
+                continue;
+            var tile = allTiles[i];
+            tile.color = colors[i];
+            tile.OnElement();
+            tile.actionTile.ActiveSelf = true;
+        }
+
+        countTestTile = 0;
+        countActionTile = 0;
+        _platform.Log.Write("load");
+    }
+
+    public void SaveAcceptancePolicy()
+    {
+        sp.acceptancePolicy = acceptancePolicy;
+        _platform.Store.Set(SavePolicyKey, _platform.Json.Write(sp));
+    }
+
+    public void LoadAcceptancePolicy()
+    {
+        if (_platform.Store.HasKey(SavePolicyKey))
+            acceptancePolicy = sp.acceptancePolicy;
+    }
+}

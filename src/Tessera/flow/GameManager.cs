@@ -1,0 +1,290 @@
+using Tessera.Board;
+using Tessera.Engine;
+using Tessera.Pieces;
+using Tessera.Platform;
+using Tessera.Ui;
+
+namespace Tessera.Flow;
+
+/// <summary>
+/// The hub of the game: the state of all five modes and the per-frame hand-offs between board, pieces,
+/// lines and effects. Other behaviours find the one instance by type and use its fields directly.
+/// </summary>
+public sealed partial class GameManager : Behaviour, IWakeStep, IStartStep, IFrameStep
+{
+    // Scene references and shared state, in the order the rest of the game knows them. Some fields are
+    // written only by features that are not on this platform yet (advertising, rate prompt).
+#pragma warning disable CS0649
+    public int gameMode;
+    public Picture[] tileSprite = [];
+    public Picture[] actionTileSprite = [];
+    public SceneObject background = null!;
+    public SceneObject tileTemplate = null!;
+    public SceneObject figureTileTemplate = null!;
+    public SceneObject figureZoneTemplate = null!;
+    public SceneObject[] figureZonePosition = [];
+    public SceneObject flash = null!;
+    public SceneObject cup = null!;
+    public SceneObject cupPos = null!;
+    public SceneObject newGameButton = null!;
+    public SceneObject newFigureZoneButton = null!;
+    public SceneObject[] newFigureZoneColor = [];
+    public SceneObject ratePanel = null!;
+    public SceneObject policyPanel = null!;
+    public TextLabel newGameZoneText = null!;
+    public TextLabel comboText = null!;
+    public TextLabel highScoreText = null!;
+    public TextLabel scoreText = null!;
+    public TextLabel[] languageText = [];
+    public int[] numberShape = new int[3];
+    public int sizeGameZone;
+    public TileScript[] allTiles = [];
+    public FigureZoneScript[] allFigureZone = new FigureZoneScript[3];
+    public bool[] figureZoneBool = new bool[3];
+    internal int countFigureZone;
+    public int[] rowsTest = [];
+    public int[] columsTest = [];
+    public int[] rightTest = [];
+    public int[] leftTest = [];
+    internal bool acceptancePolicy;
+    public bool loadGame;
+    public int[] score = null!;
+    internal int[] highScore = null!;
+    public bool[] combo = null!;
+    public int countTestTile;
+    public int countActionTile;
+    public Save sv;
+    public SavePolicy sp;
+    public List<BlockShapes> BlockShapesList = new();
+    public List<HexShapes> HexShapesList = new();
+    public List<RhombusShapes> RhombusShapesList = new();
+    public List<ShapeShapes> ShapeShapesList = new();
+    public List<TriangleShapes> TriangleShapesList = new();
+    internal AutoGridGameZone autoGridGameZone = null!;
+    public int[] controlSave = null!;
+    public Rgba8[] tileColor = [];
+    public int color;
+    internal bool nextGameMode;
+    internal int testLine;
+    internal bool[] closeBools = null!;
+    public int comboTime;
+    public SceneObject sun = null!;
+    internal int timeAds;
+    internal int[] newGameZoneInt = null!;
+    internal bool bonusGameZone;
+    internal bool gameStart;
+    internal object? bannerView;
+    internal object? interstitialAd;
+    internal object? rewardAD;
+    public int[] leaderbordScore = null!;
+    public string[] leaderbordID = null!;
+    internal bool ratePanelShowTime;
+    internal bool rate;
+    internal string appID;
+    internal string bannerID;
+    internal string interstitialID;
+    internal string rewardID;
+#pragma warning restore CS0649
+
+    private readonly PlatformServices _platform;
+
+    public static readonly Rgba8 ActiveRedealTint = new(254, 185, 22, 255);
+    public static readonly Rgba8 SpentRedealTint = new(100, 100, 100, 255);
+
+    /// <param name="settings">Advertising and leaderboard identifiers.</param>
+    public GameManager(PlatformServices platform, GameSettings settings)
+    {
+        _platform = platform;
+        Settings = settings;
+        sv = new Save();
+        sp = new SavePolicy();
+        appID = settings.AppId;
+        bannerID = settings.BannerId;
+        interstitialID = settings.InterstitialId;
+        rewardID = settings.RewardId;
+    }
+
+    public GameSettings Settings { get; }
+
+    /// <summary>Raised for every flash a cell sends off, after its light is on its way.</summary>
+    public Action<TileScript>? FlashCreated { get; set; }
+
+    /// <summary>The reused light and circle objects.</summary>
+    public Effects.EffectPools Effects { get; private set; } = null!;
+    public PlatformServices Platform => _platform;
+
+    /// <summary>Score of the mode on screen: the high score the player sees.</summary>
+    public int HighScoreOf(int mode) => highScore[mode];
+
+    public int RedealsOf(int mode) => newGameZoneInt[mode];
+
+    public bool GameStarted => gameStart;
+
+    public void Wake()
+    {
+        // The advertising service is initialised with appID here once it exists on this platform.
+    }
+
+    public void Start()
+    {
+        var circleTemplate = flash.GetBehaviour<Effects.LightScript>()?.circle ?? throw new InvalidOperationException("The light template has no circle.");
+        Effects = new Effects.EffectPools(Scene, flash, circleTemplate);
+
+        AllocateRecord(sv);
+
+        newGameZoneInt = new int[5];
+        closeBools = new bool[2];
+        controlSave = new int[2];
+        score = new int[5];
+        highScore = new int[5];
+        combo = new bool[2];
+        leaderbordScore = new int[5];
+        leaderbordID = new string[5];
+        for (int i = 0; i < 5; i++)
+            leaderbordID[i] = Settings.LeaderboardIds[i];
+
+        var stored = _platform.Store.Get(SaveGameKey);
+        if (stored != null)
+        {
+            sv = SaveReader.Read(stored, _platform, gameMode);
+            loadGame = true;
+            gameMode = sv.gameMode;
+        }
+        else
+        {
+            for (int i = 0; i < 5; i++)
+                newGameZoneInt[i] = 3;
+        }
+
+        autoGridGameZone = FindObjectOfType<AutoGridGameZone>()
+            ?? throw new InvalidOperationException("The scene has no board builder.");
+
+        StartSequence(StartSceneAnim());
+
+        autoGridGameZone.CreationTiles();
+
+        var policy = _platform.Store.Get(SavePolicyKey);
+        if (policy != null)
+        {
+            sp = _platform.Json.Read<SavePolicy>(policy) ?? new SavePolicy();
+            LoadAcceptancePolicy();
+        }
+        ActionPolicyPanel(true);
+    }
+
+    public void FrameStep()
+    {
+        if (gameStart)
+            ShowRedealAllowance();
+
+        if (!combo[0] && !combo[1] && comboTime == 0)
+            comboText.Owner?.ActiveSelf = false;
+
+        if (comboTime < 0)
+            comboTime = 0;
+
+        if (countTestTile == countActionTile && countActionTile >= 1)
+        {
+            TestElements();
+            countActionTile = 0;
+        }
+
+        if (score[gameMode] > highScore[gameMode])
+            highScore[gameMode] = score[gameMode];
+
+        if (controlSave[0] == controlSave[1] && controlSave[0] >= 1)
+        {
+            if (highScore[gameMode] > leaderbordScore[gameMode])
+            {
+                leaderbordScore[gameMode] = highScore[gameMode];
+                _platform.Log.Write(LeaderboardLogLine(gameMode, leaderbordScore[gameMode]));
+            }
+            SaveGame();
+            controlSave[1] = 0;
+        }
+
+        scoreText.SetNumber(score[gameMode]);
+        highScoreText.SetNumber(highScore[gameMode]);
+    }
+
+    /// <summary>The log line of a report to the leaderboard: mode and score written with nothing between them.</summary>
+    public static string LeaderboardLogLine(int mode, int reported) =>
+        "Save to leaderbord " + mode.ToString(System.Globalization.CultureInfo.InvariantCulture)
+        + reported.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    private void ShowRedealAllowance()
+    {
+        int n = newGameZoneInt[gameMode];
+        bool rewardedLoaded = false;
+        var tint = n >= 1 || rewardedLoaded ? ActiveRedealTint : SpentRedealTint;
+        foreach (var picture in newFigureZoneColor)
+        {
+            if (picture.Image != null)
+                picture.Image.Tint = tint;
+        }
+        if (n >= 1)
+            newGameZoneText.SetNumber(n);
+        else
+            newGameZoneText.Text = rewardedLoaded ? "Ad" : "0";
+    }
+
+    /// <summary>The intro: 0.2 s after start-up the score texts, cup, buttons and wheel show themselves.</summary>
+    public IEnumerator<Wait> StartSceneAnim()
+    {
+        yield return Wait.Seconds(0.2f);
+        FindObjectOfType<GameModeScript>()?.Owner.Animator?.SetTrigger("Show");
+        highScoreText.Owner?.Animator?.SetTrigger("Show");
+        scoreText.Owner?.Animator?.SetTrigger("Show");
+        cup.Animator?.SetTrigger("Show");
+        if (newGameButton.Animator != null)
+        {
+            newGameButton.Animator.Enabled = true;
+            newGameButton.Animator.SetTrigger("Show");
+        }
+        if (newFigureZoneButton.Animator != null)
+        {
+            newFigureZoneButton.Animator.Enabled = true;
+            newFigureZoneButton.Animator.SetTrigger("Show");
+        }
+        gameStart = true;
+    }
+
+    /// <summary>Shows the consent panel when consent is missing and stores the consent record.</summary>
+    public void ActionPolicyPanel(bool atStartUp)
+    {
+        _ = atStartUp;
+        SaveAcceptancePolicy();
+    }
+
+    internal static void AllocateRecord(Save record)
+    {
+        record.newGameZoneInt = new int[5];
+        record.figureBlockColor = new int[3];
+        record.figureHexColor = new int[3];
+        record.figureTriColor = new int[3];
+        record.figureShapeColor = new int[3];
+        record.figureRhombColor = new int[3];
+        record.blockColor = new int[100];
+        record.hexColor = new int[91];
+        record.triangleColor = new int[170];
+        record.shapeColor = new int[121];
+        record.rhombColor = new int[81];
+        record.score = new int[5];
+        record.hightScore = new int[5];
+        record.blockActive = new bool[100];
+        record.hexActive = new bool[91];
+        record.triangleActive = new bool[170];
+        record.shapesActive = new bool[121];
+        record.rhombusActive = new bool[81];
+        record.numberShapeBlock = new int[3];
+        record.activeShapeBlock = new bool[3];
+        record.numberShapeHex = new int[3];
+        record.activeShapeHex = new bool[3];
+        record.numberShapeTriangle = new int[3];
+        record.activeShapeTriangle = new bool[3];
+        record.numberShapeShape = new int[3];
+        record.activeShapeShape = new bool[3];
+        record.numberShapeRhomb = new int[3];
+        record.activeShapeRhomb = new bool[3];
+    }
+}

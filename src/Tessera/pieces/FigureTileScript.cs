@@ -1,0 +1,60 @@
+using System.Numerics;
+using Tessera.Engine;
+using Tessera.Flow;
+
+namespace Tessera.Pieces;
+
+/// <summary>One element of a piece: claims the free board cell of its own orientation that it lies over.</summary>
+public sealed class FigureTileScript : Behaviour, IStartStep, IFrameStep, IContactHandler
+{
+    /// <summary>Contact layer of piece elements; board cells use another.</summary>
+    public const int ElementLayer = 2;
+
+    public int numberElement;
+    public int gameMode;
+    public bool reversTile;
+    private FigureZoneScript figureZoneScript = null!;
+    private GameManager gameManager = null!;
+
+    public void Start()
+    {
+        gameManager = FindObjectOfType<GameManager>() ?? throw new InvalidOperationException("No game manager.");
+        figureZoneScript = Owner.Parent?.GetBehaviour<FigureZoneScript>() ?? throw new InvalidOperationException("An element outside a piece.");
+        Owner.Image!.Picture = gameManager.actionTileSprite[gameMode];
+        if (gameMode == Board.BoardModes.Triangle && Owner.Contact != null)
+            Owner.Contact.Offset = new Vector2(0f, Owner.Width / -5.4f);
+    }
+
+    public void FrameStep()
+    {
+        var contact = Owner.Contact;
+        if (contact == null)
+            return;
+        var tiles = gameManager.allTiles;
+        contact.Radius = figureZoneScript.move && tiles.Length > 0 ? 0.145f * tiles[0].Owner.Width : 0f;
+    }
+
+    public void ContactStay(ContactCircle other)
+    {
+        var tile = other.Owner.GetBehaviour<Board.TileScript>();
+        if (tile == null || tile.IsDestroyed)
+            return;
+        if (tile.isActiveTile)
+            return;
+        if (reversTile != tile.reversTile)
+            return;
+        figureZoneScript.boolActionTiles[numberElement] = true;
+        figureZoneScript.numberActionTiles[numberElement] = tile.numberTile;
+        figureZoneScript.EnterReady();
+    }
+
+    public void ContactExit(ContactCircle other)
+    {
+        var tile = other.Owner.GetBehaviour<Board.TileScript>();
+        if (tile == null)
+            return;
+        figureZoneScript.boolActionTiles[numberElement] = false;
+        tile.readyOn = false;
+        figureZoneScript.ExitReady();
+    }
+}

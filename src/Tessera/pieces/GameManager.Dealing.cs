@@ -1,0 +1,131 @@
+using Tessera.Engine;
+using Tessera.Pieces;
+
+namespace Tessera.Flow;
+
+public sealed partial class GameManager
+{
+    /// <summary>Shapes dealt per mode; entries beyond these counts are never dealt.</summary>
+    public static readonly int[] ShapeCount = [29, 20, 20, 24, 27];
+
+    public const int ColorCount = 6;
+
+    private int ShapeCountOf(int mode) => (uint)mode < (uint)ShapeCount.Length ? ShapeCount[mode] : 0;
+
+    private void CreateFigureZone(int slot, int colorNumber)
+    {
+        var piece = Scene.Clone(figureZoneTemplate, background);
+        piece.ActiveSelf = true;
+        piece.SetScale(1f);
+        piece.SetWorldPosition(figureZonePosition[slot].WorldPosition);
+        var zone = piece.GetBehaviour<FigureZoneScript>() ?? throw new InvalidOperationException("The piece template has no FigureZoneScript.");
+        zone.numberFigureZone = slot;
+        zone.numberShape = numberShape[slot];
+        zone.color = colorNumber;
+        if (piece.Touch != null)
+            piece.Touch.Radius = 1.2f * piece.Width;
+        allFigureZone[slot] = zone;
+        countFigureZone++;
+    }
+
+    /// <summary>Deals three new pieces when every slot is empty, and saves in every case.</summary>
+    public void CreationFigureBlock()
+    {
+        if (countFigureZone == 0)
+        {
+            var random = _platform.Random;
+            int n = ShapeCountOf(gameMode);
+            numberShape = new int[3];
+            numberShape[0] = random.Range(n);
+            do
+                numberShape[1] = random.Range(n);
+            while (numberShape[1] == numberShape[0] && numberShape[1] >= 2);
+            do
+                numberShape[2] = random.Range(n);
+            while (numberShape[2] == numberShape[0] || numberShape[2] == numberShape[1] && numberShape[2] >= 2);
+
+            var colors = new int[3];
+            colors[0] = random.Range(ColorCount);
+            do
+                colors[1] = random.Range(ColorCount);
+            while (colors[1] == colors[0]);
+            do
+                colors[2] = random.Range(ColorCount);
+            while (colors[2] == colors[0] || colors[2] == colors[1]);
+
+            allFigureZone = new FigureZoneScript[3];
+            figureZoneBool = new bool[3];
+            for (int slot = 0; slot < 3; slot++)
+            {
+                CreateFigureZone(slot, colors[slot]);
+                figureZoneBool[slot] = true;
+            }
+        }
+        SaveGame();
+    }
+
+    /// <summary>Restores the current mode's waiting pieces from the record, then clears any full lines it left.</summary>
+    public void LoadFigureBlock()
+    {
+        countFigureZone = 0;
+        numberShape = new int[3];
+        allFigureZone = new FigureZoneScript[3];
+        figureZoneBool = new bool[3];
+
+        var shapes = sv.SlotShapeOf(gameMode);
+        var active = sv.SlotActiveOf(gameMode);
+        var colors = sv.SlotColorOf(gameMode);
+        int n = ShapeCountOf(gameMode);
+        for (int slot = 0; slot < 3; slot++)
+        {
+            numberShape[slot] = shapes[slot];
+            // A shape number outside the mode's list only comes from a damaged store: that slot stays empty.
+            figureZoneBool[slot] = active[slot] && (uint)shapes[slot] < (uint)n;
+        }
+        for (int slot = 0; slot < 3; slot++)
+        {
+            if (figureZoneBool[slot])
+                CreateFigureZone(slot, (uint)colors[slot] < ColorCount ? colors[slot] : 0);
+        }
+
+        TestElements();
+        loadGame = false;
+        if (countFigureZone == 0)
+            CreationFigureBlock();
+    }
+
+    /// <summary>Recounts the waiting pieces and deals when none is left.</summary>
+    public void TestFigureZone()
+    {
+        countFigureZone = 0;
+        foreach (var held in figureZoneBool)
+        {
+            if (held)
+                countFigureZone++;
+        }
+        if (countFigureZone <= 0)
+            CreationFigureBlock();
+    }
+
+    /// <summary>The re-deal button: spends one of the mode's re-deals, or asks for the rewarded video when none is left.</summary>
+    public void NewFigureZone()
+    {
+        if (newGameZoneInt[gameMode] <= 0)
+            return;
+        newGameZoneInt[gameMode]--;
+        newFigureZoneButton.Animator?.SetTrigger("Enter");
+        StartSequence(NewFigureZoneAnim());
+    }
+
+    public IEnumerator<Wait> NewFigureZoneAnim()
+    {
+        yield return Wait.Seconds(0.15f);
+        for (int slot = 0; slot < 3; slot++)
+        {
+            if (figureZoneBool[slot] && allFigureZone[slot] != null)
+                Scene.Destroy(allFigureZone[slot].Owner);
+        }
+        countFigureZone = 0;
+        CreationFigureBlock();
+    }
+}

@@ -1,0 +1,98 @@
+using Tessera.Board;
+using Tessera.Flow;
+using Tessera.Tests.Game;
+
+namespace Tessera.Tests.Flow;
+
+/// <summary>A damaged saved game starts a playable game, and the original text stays readable.</summary>
+public sealed class DamagedStoreTests
+{
+    private static string WholeRecord(int mode = 0)
+    {
+        var game = new GameHarness(mode: mode).Settled();
+        game.Manager.score[mode] = 17;
+        game.Manager.SaveGame();
+        return game.StoredGame!;
+    }
+
+    public static TheoryData<string, string> Damaged()
+    {
+        string whole = WholeRecord(BoardModes.Hex);
+        return new TheoryData<string, string>
+        {
+            { "not json", "{\"gameMode\":1,\"sco" },
+            { "empty object", "{}" },
+            { "an array", "[1,2,3]" },
+            { "short score", whole.Replace("\"score\":[0,17,0,0,0]", "\"score\":[0,17]") },
+            { "long score", whole.Replace("\"score\":[0,17,0,0,0]", "\"score\":[0,17,0,0,0,5,6]") },
+            { "missing cells", whole.Replace("\"hexActive\":", "\"hexActiveX\":") },
+            { "colour out of range", whole.Replace("\"figureHexColor\":[", "\"figureHexColor\":[9,") },
+            { "wrong types", whole.Replace("\"rate\":false", "\"rate\":\"no\"").Replace("\"score\":[0,17,0,0,0]", "\"score\":\"17\"") },
+            { "mode out of range", whole.Replace("\"gameMode\":1", "\"gameMode\":7") },
+            { "null arrays", whole.Replace("\"newGameZoneInt\":[3,3,3,3,3]", "\"newGameZoneInt\":null") },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(Damaged))]
+    public void Starts_playable_and_keeps_the_original(string damage, string text)
+    {
+        var store = new MemoryStore();
+        store.Values[GameManager.SaveGameKey] = text;
+
+        var game = new GameHarness(store, mode: BoardModes.Rhombus).Settled();
+        game.Step(60);
+
+        var m = game.Manager;
+        Assert.True(damage.Length > 0);
+        Assert.InRange(m.gameMode, 0, 4);
+        Assert.Equal(BoardModes.CellCount[m.gameMode], m.allTiles.Length);
+        Assert.Contains(true, m.figureZoneBool);
+        Assert.Equal(text, store.Get(SaveReader.BackupKeyPrefix + "1"));
+        Assert.Single(game.Log.Lines, l => l.StartsWith("load: stored game damaged", StringComparison.Ordinal));
+        Assert.True(SaveReader.IsWhole(game.Manager.sv));
+        Assert.NotEqual(text, game.StoredGame);
+    }
+
+    [Fact]
+    public void What_can_be_read_is_kept()
+    {
+        string whole = WholeRecord(BoardModes.Hex);
+        var store = new MemoryStore();
+        store.Values[GameManager.SaveGameKey] = whole.Replace("\"hightScore\":[0,17,0,0,0]", "\"hightScore\":[0,17]");
+
+        var game = new GameHarness(store).Settled();
+
+        Assert.Equal(BoardModes.Hex, game.Manager.gameMode);
+        Assert.Equal(17, game.Manager.score[1]);
+        Assert.Equal(new[] { 0, 17, 0, 0, 0 }, game.Manager.highScore);
+    }
+
+    [Fact]
+    public void An_unreadable_text_opens_the_first_run_mode_with_full_allowances()
+    {
+        var store = new MemoryStore();
+        store.Values[GameManager.SaveGameKey] = "\u0000garbage";
+        store.Values[SaveReader.BackupKeyPrefix + "1"] = "an older damaged text";
+
+        var game = new GameHarness(store, mode: BoardModes.Shape).Settled();
+
+        Assert.Equal(BoardModes.Shape, game.Manager.gameMode);
+        Assert.Equal(new[] { 3, 3, 3, 3, 3 }, game.Manager.newGameZoneInt);
+        Assert.Equal("an older damaged text", store.Get(SaveReader.BackupKeyPrefix + "1"));
+        Assert.Equal("\u0000garbage", store.Get(SaveReader.BackupKeyPrefix + "2"));
+    }
+
+    [Fact]
+    public void A_whole_record_is_taken_without_a_backup()
+    {
+        var store = new MemoryStore();
+        store.Values[GameManager.SaveGameKey] = WholeRecord(BoardModes.Block);
+
+        var game = new GameHarness(store).Settled();
+
+        Assert.False(store.HasKey(SaveReader.BackupKeyPrefix + "1"));
+        Assert.DoesNotContain(game.Log.Lines, l => l.Contains("damaged", StringComparison.Ordinal));
+        Assert.Equal(17, game.Manager.score[0]);
+    }
+}
