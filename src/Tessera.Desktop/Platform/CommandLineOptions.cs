@@ -1,0 +1,192 @@
+using System.Globalization;
+using System.Text;
+
+namespace Tessera.Desktop.Platform;
+
+/// <summary>The options of the tessera command.</summary>
+public sealed class CommandLineOptions
+{
+    public const int LastMode = 4;
+
+    private const string Prefix = "tessera: ";
+
+    // Option name -> what its value should be; null for an option that takes no value.
+    private static readonly Dictionary<string, string?> Known = new(StringComparer.Ordinal)
+    {
+        ["--data-dir"] = "a folder",
+        ["--mode"] = $"a number from 0 to {LastMode}",
+        ["--seed"] = "a whole number",
+        ["--size"] = "WIDTHxHEIGHT in pixels, such as 540x960",
+        ["--frames"] = "a positive number",
+        ["--screenshot"] = "a file name",
+        ["--headless"] = null,
+        ["--autoplay"] = null,
+    };
+
+    public string? DataDir { get; private set; }
+
+    /// <summary>The mode of a first run, 0 to 4.</summary>
+    public int? Mode { get; private set; }
+
+    public int? Seed { get; private set; }
+
+    public int? Width { get; private set; }
+
+    public int? Height { get; private set; }
+
+    public int? Frames { get; private set; }
+
+    public string? Screenshot { get; private set; }
+
+    public bool Headless { get; private set; }
+
+    public bool Autoplay { get; private set; }
+
+    /// <summary>Reads <paramref name="args"/>; on failure <paramref name="error"/> is one line naming the option.</summary>
+    /// <remarks>Values follow their option as the next argument or after '=' (--mode=2).</remarks>
+    public static bool TryParse(string[] args, out CommandLineOptions options, out string error)
+    {
+        ArgumentNullException.ThrowIfNull(args);
+        var parsed = new CommandLineOptions();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        options = new CommandLineOptions();
+
+        for (var i = 0; i < args.Length; i++)
+        {
+            var arg = args[i];
+            if (!arg.StartsWith("--", StringComparison.Ordinal) || arg.Length == 2)
+            {
+                error = $"{Prefix}unexpected argument '{Printable(arg)}'";
+                return false;
+            }
+
+            var equals = arg.IndexOf('=', StringComparison.Ordinal);
+            var name = equals < 0 ? arg : arg[..equals];
+            var inlineValue = equals < 0 ? null : arg[(equals + 1)..];
+
+            if (!Known.TryGetValue(name, out var expects))
+            {
+                error = $"{Prefix}unknown option '{Printable(name)}'";
+                return false;
+            }
+
+            if (!seen.Add(name))
+            {
+                error = $"{Prefix}{name} is given more than once";
+                return false;
+            }
+
+            if (expects is null)
+            {
+                if (inlineValue is not null)
+                {
+                    error = $"{Prefix}{name} takes no value, got '{Printable(inlineValue)}'";
+                    return false;
+                }
+
+                parsed.SetFlag(name);
+                continue;
+            }
+
+            var value = inlineValue;
+            // A following option is a forgotten value, not a value.
+            if (value is null && i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
+            {
+                value = args[++i];
+            }
+
+            if (value is null)
+            {
+                error = $"{Prefix}{name} expects {expects}, got nothing";
+                return false;
+            }
+
+            if (!parsed.TrySetValue(name, value))
+            {
+                error = $"{Prefix}{name} expects {expects}, got '{Printable(value)}'";
+                return false;
+            }
+        }
+
+        if (parsed.Screenshot is not null && parsed.Frames is null)
+        {
+            error = $"{Prefix}--screenshot needs --frames N: the picture is of the last of N frames";
+            return false;
+        }
+
+        options = parsed;
+        error = string.Empty;
+        return true;
+    }
+
+    private void SetFlag(string name)
+    {
+        switch (name)
+        {
+            case "--headless":
+                Headless = true;
+                break;
+            case "--autoplay":
+                Autoplay = true;
+                break;
+            default:
+                throw new ArgumentOutOfRangeException(nameof(name), name, "not a flag");
+        }
+    }
+
+    private bool TrySetValue(string name, string value)
+    {
+        switch (name)
+        {
+            case "--data-dir":
+                DataDir = value;
+                return value.Length > 0;
+            case "--screenshot":
+                Screenshot = value;
+                return value.Length > 0;
+            case "--mode":
+                Mode = ParseNatural(value) is { } mode && mode <= LastMode ? mode : null;
+                return Mode is not null;
+            case "--seed":
+                Seed = int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seed) ? seed : null;
+                return Seed is not null;
+            case "--frames":
+                Frames = ParseNatural(value) is > 0 and int frames ? frames : null;
+                return Frames is not null;
+            case "--size":
+                var x = value.IndexOfAny(['x', 'X']);
+                if (x >= 0 && ParseNatural(value[..x]) is > 0 and int width && ParseNatural(value[(x + 1)..]) is > 0 and int height)
+                {
+                    (Width, Height) = (width, height);
+                    return true;
+                }
+
+                return false;
+            default:
+                throw new ArgumentOutOfRangeException(nameof(name), name, "not an option with a value");
+        }
+    }
+
+    /// <summary>Digits only (no sign, no spaces) within int range.</summary>
+    private static int? ParseNatural(string text) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : null;
+
+    /// <summary>Keeps an error on one line whatever the argument holds.</summary>
+    private static string Printable(string text)
+    {
+        var builder = new StringBuilder(text.Length);
+        foreach (var c in text)
+        {
+            if (char.IsControl(c))
+            {
+                builder.Append(CultureInfo.InvariantCulture, $"\\u{(int)c:x4}");
+            }
+            else
+            {
+                builder.Append(c);
+            }
+        }
+
+        return builder.ToString();
+    }
+}

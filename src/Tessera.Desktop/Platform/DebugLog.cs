@@ -1,0 +1,98 @@
+using System.Text;
+using Tessera.Platform;
+
+namespace Tessera.Desktop.Platform;
+
+/// <summary>Each line to standard error and appended to tessera.log in the data folder.</summary>
+public sealed class DebugLog : IDebugLog, IDisposable
+{
+    public const string FileName = "tessera.log";
+
+    private readonly Lock _gate = new();
+    private readonly TextWriter _errorOutput;
+    private StreamWriter? _file;
+
+    /// <param name="dataFolder">Null, or a folder where the log cannot be opened, logs to standard error only.</param>
+    /// <param name="errorOutput">Standard error unless given.</param>
+    public DebugLog(string? dataFolder, TextWriter? errorOutput = null)
+    {
+        _errorOutput = errorOutput ?? Console.Error;
+        if (dataFolder is null)
+        {
+            return;
+        }
+
+        var path = Path.Combine(dataFolder, FileName);
+        try
+        {
+            DataFolder.Ensure(dataFolder);
+            _file = OpenAppend(path);
+            FilePath = path;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _errorOutput.WriteLine($"tessera: the log {path} cannot be opened ({e.Message}); logging to standard error only");
+        }
+
+        if (_file is not null && OwnerOnly.Restrict(path) is { } problem)
+        {
+            _errorOutput.WriteLine($"tessera: {problem}");
+        }
+    }
+
+    /// <summary>Where the lines are appended; null when only standard error is written.</summary>
+    public string? FilePath { get; private set; }
+
+    public void Write(string line)
+    {
+        lock (_gate)
+        {
+            _errorOutput.WriteLine(line);
+            if (_file is null)
+            {
+                return;
+            }
+
+            try
+            {
+                _file.WriteLine(line);
+            }
+            catch (IOException e)
+            {
+                // A full disk must not stop the game; keep logging to standard error.
+                _file.Dispose();
+                _file = null;
+                FilePath = null;
+                _errorOutput.WriteLine($"tessera: writing the log failed ({e.Message}); logging to standard error only");
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            _file?.Dispose();
+            _file = null;
+        }
+    }
+
+    private static StreamWriter OpenAppend(string path)
+    {
+        var options = new FileStreamOptions
+        {
+            Mode = FileMode.Append,
+            Access = FileAccess.Write,
+            Share = FileShare.Read,
+        };
+        if (!OperatingSystem.IsWindows())
+        {
+            options.UnixCreateMode = OwnerOnly.FileMode;
+        }
+
+        return new StreamWriter(new FileStream(path, options), new UTF8Encoding(encoderShouldEmitUTF8Identifier: false))
+        {
+            AutoFlush = true,
+        };
+    }
+}

@@ -1,0 +1,84 @@
+using Tessera.Desktop.Platform;
+
+namespace Tessera.Tests.Desktop;
+
+public sealed class CommandLineOptionsTests
+{
+    // Each good case lists the arguments and the options they give, as "Name=value" in a fixed order.
+    public static TheoryData<string[], string> GoodArguments => new()
+    {
+        { [], "" },
+        { ["--data-dir", "/tmp/t d"], "DataDir=/tmp/t d" },
+        { ["--data-dir=/tmp/x"], "DataDir=/tmp/x" },
+        { ["--mode", "0"], "Mode=0" },
+        { ["--mode=4"], "Mode=4" },
+        { ["--seed", "-12"], "Seed=-12" },
+        { ["--seed", "2147483647"], "Seed=2147483647" },
+        { ["--size", "540x960"], "Width=540 Height=960" },
+        { ["--size", "1X2"], "Width=1 Height=2" },
+        { ["--frames", "120", "--screenshot", "shot.png"], "Frames=120 Screenshot=shot.png" },
+        { ["--screenshot", "shot.png", "--frames", "1"], "Frames=1 Screenshot=shot.png" },
+        { ["--headless", "--frames", "600", "--autoplay", "--seed", "3", "--mode", "2"], "Mode=2 Seed=3 Frames=600 Headless Autoplay" },
+    };
+
+    [Theory]
+    [MemberData(nameof(GoodArguments))]
+    public void GoodArgumentsParse(string[] args, string expected)
+    {
+        Assert.True(CommandLineOptions.TryParse(args, out var options, out var error), error);
+
+        Assert.Equal("", error);
+        Assert.Equal(expected, Describe(options));
+    }
+
+    public static TheoryData<string[], string> BadArguments => new()
+    {
+        { ["--mode", "7"], "tessera: --mode expects a number from 0 to 4, got '7'" },
+        { ["--mode", "-1"], "tessera: --mode expects a number from 0 to 4, got '-1'" },
+        { ["--mode", "two"], "tessera: --mode expects a number from 0 to 4, got 'two'" },
+        { ["--mode"], "tessera: --mode expects a number from 0 to 4, got nothing" },
+        { ["--mode", "--headless"], "tessera: --mode expects a number from 0 to 4, got nothing" },
+        { ["--seed", "1.5"], "tessera: --seed expects a whole number, got '1.5'" },
+        { ["--seed", "2147483648"], "tessera: --seed expects a whole number, got '2147483648'" },
+        { ["--size", "540"], "tessera: --size expects WIDTHxHEIGHT in pixels, such as 540x960, got '540'" },
+        { ["--size", "0x960"], "tessera: --size expects WIDTHxHEIGHT in pixels, such as 540x960, got '0x960'" },
+        { ["--size", "540x-960"], "tessera: --size expects WIDTHxHEIGHT in pixels, such as 540x960, got '540x-960'" },
+        { ["--frames", "0"], "tessera: --frames expects a positive number, got '0'" },
+        { ["--frames", " 5"], "tessera: --frames expects a positive number, got ' 5'" },
+        { ["--data-dir="], "tessera: --data-dir expects a folder, got ''" },
+        { ["--screenshot", "shot.png"], "tessera: --screenshot needs --frames N: the picture is of the last of N frames" },
+        { ["--headless=yes"], "tessera: --headless takes no value, got 'yes'" },
+        { ["--mode", "1", "--mode", "2"], "tessera: --mode is given more than once" },
+        { ["--fullscreen"], "tessera: unknown option '--fullscreen'" },
+        { ["--Mode", "1"], "tessera: unknown option '--Mode'" },
+        { ["-m", "1"], "tessera: unexpected argument '-m'" },
+        { ["game.db"], "tessera: unexpected argument 'game.db'" },
+        { ["--seed", "x\ny"], "tessera: --seed expects a whole number, got 'x\\u000ay'" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadArguments))]
+    public void BadArgumentsGiveOneLineNamingTheOption(string[] args, string expected)
+    {
+        Assert.False(CommandLineOptions.TryParse(args, out var options, out var error));
+
+        Assert.Equal(expected, error);
+        Assert.DoesNotContain('\n', error);
+        Assert.Equal("", Describe(options));
+    }
+
+    private static string Describe(CommandLineOptions o)
+    {
+        var parts = new List<string>();
+        if (o.DataDir is not null) parts.Add($"DataDir={o.DataDir}");
+        if (o.Mode is not null) parts.Add($"Mode={o.Mode}");
+        if (o.Seed is not null) parts.Add($"Seed={o.Seed}");
+        if (o.Width is not null) parts.Add($"Width={o.Width}");
+        if (o.Height is not null) parts.Add($"Height={o.Height}");
+        if (o.Frames is not null) parts.Add($"Frames={o.Frames}");
+        if (o.Screenshot is not null) parts.Add($"Screenshot={o.Screenshot}");
+        if (o.Headless) parts.Add("Headless");
+        if (o.Autoplay) parts.Add("Autoplay");
+        return string.Join(' ', parts);
+    }
+}

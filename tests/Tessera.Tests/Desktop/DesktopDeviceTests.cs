@@ -1,0 +1,85 @@
+using System.ComponentModel;
+using System.Diagnostics;
+using Tessera.Desktop.Platform;
+
+namespace Tessera.Tests.Desktop;
+
+public sealed class DesktopDeviceTests
+{
+    [Theory]
+    [InlineData(null, null, "ru_RU.UTF-8", "ru")]
+    [InlineData(null, null, "en_US.UTF-8", "en")]
+    [InlineData("de_DE.UTF-8", null, "ru_RU.UTF-8", "de")]
+    [InlineData(null, "fr_FR", "ru_RU", "fr")]
+    [InlineData("", "", "RU", "ru")]
+    [InlineData(null, null, "sr_RS@latin", "sr")]
+    [InlineData("C", null, "ru_RU.UTF-8", "en")]
+    [InlineData(null, null, "POSIX", "en")]
+    public void LanguageComesFromLocaleVariables(string? lcAll, string? lcMessages, string? lang, string expected)
+    {
+        var environment = new Dictionary<string, string?> { ["LC_ALL"] = lcAll, ["LC_MESSAGES"] = lcMessages, ["LANG"] = lang };
+
+        var language = DesktopDevice.DetectLanguage(name => environment.GetValueOrDefault(name));
+
+        Assert.Equal(expected, language);
+    }
+
+    [Theory]
+    [InlineData("https://example.org/privacy?a=1&b=2;rm%20-rf")]
+    [InlineData("http://example.org/")]
+    [InlineData("market://details?id=com.example.tessera")]
+    [InlineData("HTTPS://Example.org/")]
+    public void AllowedAddressIsOneArgumentWithoutShell(string url)
+    {
+        var started = new List<ProcessStartInfo>();
+        var device = new DesktopDevice(() => { }, _ => null, info => { started.Add(info); return true; });
+
+        Assert.True(device.OpenUrl(url));
+
+        var info = Assert.Single(started);
+        Assert.False(info.UseShellExecute);
+        Assert.Equal(DesktopDevice.OpenerForThisSystem(), info.FileName);
+        Assert.Equal([url], info.ArgumentList);
+        Assert.Empty(info.Arguments);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("example.org")]
+    [InlineData("/etc/passwd")]
+    [InlineData("file:///etc/passwd")]
+    [InlineData("javascript:alert(1)")]
+    [InlineData("mailto:someone@example.org")]
+    [InlineData("--help")]
+    [InlineData("ftp://example.org/")]
+    [InlineData("http://example.org/a b")]
+    [InlineData("https://example.org/\"x")]
+    [InlineData(" https://example.org/")]
+    public void OtherAddressesAreRefusedWithoutStartingAnything(string url)
+    {
+        var starts = 0;
+        var device = new DesktopDevice(() => { }, _ => null, _ => { starts++; return true; });
+
+        Assert.False(device.OpenUrl(url));
+        Assert.Equal(0, starts);
+    }
+
+    [Fact]
+    public void FailureToStartIsFalse()
+    {
+        var device = new DesktopDevice(() => { }, _ => null, _ => throw new Win32Exception(2, "not found"));
+
+        Assert.False(device.OpenUrl("https://example.org/"));
+    }
+
+    [Fact]
+    public void QuitCallsTheGivenAction()
+    {
+        var quits = 0;
+        var device = new DesktopDevice(() => quits++, _ => null, _ => true);
+
+        device.Quit();
+
+        Assert.Equal(1, quits);
+    }
+}

@@ -1,0 +1,37 @@
+using Tessera.Desktop.Platform;
+
+namespace Tessera.Tests.Desktop;
+
+public sealed class SeededRandomTests
+{
+    [Fact]
+    public void SameSeedGivesSameSequence()
+    {
+        var a = new SeededRandom(42);
+        var b = new SeededRandom(42);
+
+        var first = Enumerable.Range(0, 50).Select(_ => a.Range(1000)).ToArray();
+        var second = Enumerable.Range(0, 50).Select(_ => b.Range(1000)).ToArray();
+
+        Assert.Equal(first, second);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    [InlineData(7)]
+    public void RangeCoversExactlyZeroToBoundExclusive(int bound)
+    {
+        var random = new SeededRandom(7);
+
+        var drawn = Enumerable.Range(0, 1000).Select(_ => random.Range(bound)).ToHashSet();
+
+        Assert.Equal(Enumerable.Range(0, bound).ToHashSet(), drawn);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(-1)]
+    public void EmptyRangeIsRefused(int bound) =>
+        Assert.Throws<ArgumentOutOfRangeException>(() => new SeededRandom(1).Range(bound));
+}
