@@ -51,7 +51,12 @@ public sealed class DamagedStoreTests
         Assert.Equal(text, store.Get(SaveReader.BackupKeyPrefix + "1"));
         Assert.Single(game.Log.Lines, l => l.StartsWith("load: stored game damaged", StringComparison.Ordinal));
         Assert.True(SaveReader.IsWhole(game.Manager.sv));
-        Assert.NotEqual(text, game.StoredGame);
+
+        // The next save writes a whole record; the damaged text stays under its backup key.
+        m.SaveGame();
+        var stored = new Tessera.Desktop.Platform.SystemTextJson().Read<GameManager.Save>(game.StoredGame!);
+        Assert.True(stored != null && SaveReader.IsWhole(stored));
+        Assert.Equal(text, store.Get(SaveReader.BackupKeyPrefix + "1"));
     }
 
     [Fact]

@@ -130,8 +130,9 @@ public sealed class SaveGameTests
             second.Step(25);
 
             Assert.Equal(new[] { 7, 0, 21, 0, 0 }, m.score);
-            Assert.Equal(new[] { 7, 0, 30, 0, 99 }, m.highScore);
-            Assert.Equal(new[] { 7, 0, 30, 0, 99 }, m.leaderbordScore);
+            // Only the current mode's score lifts its high score.
+            Assert.Equal(new[] { 0, 0, 30, 0, 99 }, m.highScore);
+            Assert.Equal(new[] { 0, 0, 30, 0, 99 }, m.leaderbordScore);
             Assert.Equal(new[] { 3, 3, 1, 3, 3 }, m.newGameZoneInt);
             Assert.True(m.rate);
             Assert.False(m.loadGame);
