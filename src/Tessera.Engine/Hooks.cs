@@ -20,6 +20,15 @@ public interface IFrameStep
     void FrameStep();
 }
 
+/// <summary>
+/// Runs once per frame after every frame step, for bookkeeping that must see what this frame's steps did
+/// (a hub that counts arrivals and saves).
+/// </summary>
+public interface ILateFrameStep
+{
+    void LateFrameStep();
+}
+
 /// <summary>Press on the object's touch area or button; the release goes to the object that got the press.</summary>
 public interface IPointerHandler
 {

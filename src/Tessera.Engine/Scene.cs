@@ -4,8 +4,8 @@ namespace Tessera.Engine;
 
 /// <summary>
 /// The scene: live objects, their behaviours, and the frame loop. One frame runs, in this order:
-/// clock, contacts, pointer events, pending start steps, frame steps, due sequence steps, destroys,
-/// animators. Drawing follows, by the host. Frame steps of different objects run in creation order,
+/// clock, contacts, pointer events, pending start steps, frame steps, late frame steps, due sequence steps,
+/// destroys, animators. Drawing follows, by the host. Frame steps of different objects run in creation order,
 /// which nothing may rely on.
 /// </summary>
 public sealed class Scene
@@ -13,6 +13,7 @@ public sealed class Scene
     private readonly List<Behaviour> _behaviours = new();
     private readonly List<Behaviour> _pendingStarts = new();
     private readonly List<IFrameStep> _frameSteps = new();
+    private readonly List<ILateFrameStep> _lateFrameSteps = new();
     private readonly List<SceneObject> _animated = new();
     private readonly List<SceneObject> _pendingDestroys = new();
     private long _nextId = 1;
@@ -106,6 +107,7 @@ public sealed class Scene
         Pointer.Dispatch(this);
         RunPendingStarts();
         RunFrameSteps();
+        RunLateFrameSteps();
         Sequences.RunDue();
         ApplyDestroys();
         RunAnimators();
@@ -163,6 +165,8 @@ public sealed class Scene
         _behaviours.Add(b);
         if (b is IFrameStep f)
             _frameSteps.Add(f);
+        if (b is ILateFrameStep late)
+            _lateFrameSteps.Add(late);
         if (b is IStartStep)
             _pendingStarts.Add(b);
         if (b is IWakeStep w)
@@ -241,6 +245,20 @@ public sealed class Scene
         }
     }
 
+    private void RunLateFrameSteps()
+    {
+        var steps = _lateFrameSteps;
+        int count = steps.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var f = steps[i];
+            var b = (Behaviour)f;
+            if (b.IsDestroyed || !b.Started && b is IStartStep || !b.Owner.ActiveInHierarchy)
+                continue;
+            f.LateFrameStep();
+        }
+    }
+
     private void ApplyDestroys()
     {
         if (_pendingDestroys.Count == 0)
@@ -259,6 +277,7 @@ public sealed class Scene
         {
             _behaviours.RemoveAll(static b => b.IsDestroyed);
             _frameSteps.RemoveAll(static f => ((Behaviour)f).IsDestroyed);
+            _lateFrameSteps.RemoveAll(static f => ((Behaviour)f).IsDestroyed);
             _pendingStarts.RemoveAll(static b => b.IsDestroyed);
             _animated.RemoveAll(static o => o.IsDestroyed);
             _anyBehaviourRemoved = false;

@@ -23,6 +23,13 @@ public sealed class TesseraGame
     public GameManager Manager { get; }
     public AutoGridGameZone Board { get; }
 
+    /// <summary>Adds the built-in player: at a pace a viewer can follow, or as fast as the pointer path allows.</summary>
+    public AutoPlayer AddAutoPlayer(bool fast)
+    {
+        var obj = Scene.Create("AutoPlayer");
+        return obj.AddBehaviour(fast ? new AutoPlayer(moveFrames: 1, restFrames: 0) : new AutoPlayer(moveFrames: 36, restFrames: 24));
+    }
+
     /// <param name="firstMode">Mode of a first run (no stored game); null opens Block.</param>
     public static TesseraGame Create(PlatformServices services, FrameClock clock, int? firstMode = null, GameSettings? settings = null)
     {
@@ -86,7 +93,8 @@ public sealed class TesseraGame
 
         gm.tileTemplate = TileTemplate(pictures);
         // A piece is anchored at the background's lower-left corner, so pointer (0, 0) maps to that corner.
-        gm.figureZoneTemplate = new SceneObject("FigureZone") { Anchor = Vector2.Zero, Size = new Vector2(Layout.SlotSize, Layout.SlotSize), Touch = new TouchArea() };
+        // Its touch radius is set from this width at dealing, before the piece takes its slot's size.
+        gm.figureZoneTemplate = new SceneObject("FigureZone") { Anchor = Vector2.Zero, Size = new Vector2(165f, 165f), Touch = new TouchArea() };
         gm.figureZoneTemplate.AddBehaviour(new FigureZoneScript());
         gm.figureTileTemplate = new SceneObject("FigureTile")
         {

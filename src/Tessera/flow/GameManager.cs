@@ -10,7 +10,7 @@ namespace Tessera.Flow;
 /// The hub of the game: the state of all five modes and the per-frame hand-offs between board, pieces,
 /// lines and effects. Other behaviours find the one instance by type and use its fields directly.
 /// </summary>
-public sealed partial class GameManager : Behaviour, IWakeStep, IStartStep, IFrameStep
+public sealed partial class GameManager : Behaviour, IWakeStep, IStartStep, ILateFrameStep
 {
     // Scene references and shared state, in the order the rest of the game knows them. Some fields are
     // written only by features that are not on this platform yet (advertising, rate prompt).
@@ -172,7 +172,11 @@ public sealed partial class GameManager : Behaviour, IWakeStep, IStartStep, IFra
         ActionPolicyPanel(true);
     }
 
-    public void FrameStep()
+    /// <summary>
+    /// The per-frame bookkeeping. It runs after every other behaviour's frame step, so a light that reaches the
+    /// cup is counted, and the clear saved, in the frame it arrives.
+    /// </summary>
+    public void LateFrameStep()
     {
         if (gameStart)
             ShowRedealAllowance();

@@ -117,9 +117,16 @@ public sealed partial class GameManager
         StartSequence(NewFigureZoneAnim());
     }
 
+    /// <summary>A re-deal has been asked for and its pieces are not dealt yet.</summary>
+    public bool RedealPending => _redealsPending > 0;
+
+    private int _redealsPending;
+
     public IEnumerator<Wait> NewFigureZoneAnim()
     {
+        _redealsPending++;
         yield return Wait.Seconds(0.15f);
+        _redealsPending--;
         for (int slot = 0; slot < 3; slot++)
         {
             if (figureZoneBool[slot] && allFigureZone[slot] != null)

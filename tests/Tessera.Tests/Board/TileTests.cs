@@ -96,7 +96,7 @@ public sealed class TileTests
         Assert.False(cell.readyOn);
         Assert.Equal(TileScript.freeTileColor, cell.Owner.Image!.Tint);
         cell.ReadyTile();
-        Assert.Equal(new Engine.Rgba8(255, 255, 255, 50), cell.Owner.Image!.Tint);
+        Assert.Equal(new Tessera.Engine.Rgba8(255, 255, 255, 50), cell.Owner.Image!.Tint);
     }
 
     [Fact]

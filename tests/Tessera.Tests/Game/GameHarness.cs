@@ -3,6 +3,7 @@ using Tessera.Content;
 using Tessera.Desktop.Platform;
 using Tessera.Engine;
 using Tessera.Flow;
+using Tessera.Pieces;
 using Tessera.Platform;
 
 namespace Tessera.Tests.Game;
@@ -75,4 +76,59 @@ public sealed class GameHarness
     public string? StoredGame => Store.Get(GameManager.SaveGameKey);
 
     public Vector2 CellCanvasCentre(int cell) => Manager.allTiles[cell].Owner.WorldPosition;
+
+    public FigureZoneScript Piece(int slot) => Manager.allFigureZone[slot];
+
+    /// <summary>Replaces the piece of a slot by one of the given shape and colour, as a deal would make it.</summary>
+    public FigureZoneScript PutPiece(int slot, int shape, int color = 0)
+    {
+        var m = Manager;
+        if (m.figureZoneBool[slot] && m.allFigureZone[slot] is { } old)
+            Scene.Destroy(old.Owner);
+        var obj = Scene.Clone(m.figureZoneTemplate, m.background);
+        obj.ActiveSelf = true;
+        obj.SetWorldPosition(m.figureZonePosition[slot].WorldPosition);
+        var zone = obj.GetBehaviour<FigureZoneScript>()!;
+        zone.numberFigureZone = slot;
+        zone.numberShape = shape;
+        zone.color = color;
+        obj.Touch!.Radius = 1.2f * obj.Width;
+        m.allFigureZone[slot] = zone;
+        m.numberShape[slot] = shape;
+        m.figureZoneBool[slot] = true;
+        Step(2);
+        return zone;
+    }
+
+    /// <summary>Presses on a waiting piece and drags it so that its element lands on a canvas point; leaves it held.</summary>
+    public void HoldPieceAt(int slot, int element, Vector2 canvasTarget)
+    {
+        var piece = Piece(slot);
+        Host.Press(Host.ViewportOf(piece.Owner.WorldPosition));
+        Step();
+        Host.DragTo(piece.Owner.WorldPosition - new Vector2(0f, Manager.background.Height / 5f), 1);
+        // At full size now: the element's place relative to the pivot tells where the pointer must go.
+        var offset = piece.Elements[element].Owner.WorldPosition - piece.Owner.WorldPosition;
+        Host.DragTo(canvasTarget - offset - new Vector2(0f, Manager.background.Height / 5f), 4);
+        Step(2);
+    }
+
+    /// <summary>Drags a waiting piece so that its element lands on a cell, and lets go.</summary>
+    public void DropPiece(int slot, int element, int cell)
+    {
+        HoldPieceAt(slot, element, CellCanvasCentre(cell));
+        Host.ReleaseHere();
+    }
+
+    /// <summary>Occupies cells directly, as if pieces had been placed there earlier.</summary>
+    public void Occupy(IEnumerable<int> cells, int color = 1)
+    {
+        var m = Manager;
+        int saved = m.color;
+        m.color = color;
+        foreach (int c in cells)
+            m.allTiles[c].ActionTile();
+        m.color = saved;
+        m.countActionTile = 0;
+    }
 }

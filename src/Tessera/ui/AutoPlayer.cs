@@ -1,0 +1,117 @@
+using System.Numerics;
+using Tessera.Engine;
+using Tessera.Flow;
+using Tessera.Pieces;
+
+namespace Tessera.Ui;
+
+/// <summary>
+/// A built-in player for demonstrations and soak runs. It picks a waiting piece and a place where it fits and
+/// performs press, moves and release through the scene's pointer, exactly as a person's mouse would. When no
+/// waiting piece fits it re-deals while re-deals last, and otherwise waits.
+/// </summary>
+public sealed class AutoPlayer : Behaviour, IFrameStep
+{
+    private enum Phase
+    {
+        Choose,
+        Moving,
+        Settle,
+        Rest,
+    }
+
+    private readonly PlacementFinder _finder = new();
+    private readonly int _moveFrames;
+    private readonly int _restFrames;
+    private GameManager? _manager;
+    private Phase _phase;
+    private int _frame;
+    private Vector2 _from;
+    private Vector2 _to;
+    private int _nextCell;
+
+    /// <param name="moveFrames">Frames a drag takes; 1 is as fast as the pointer path allows.</param>
+    /// <param name="restFrames">Frames between two moves.</param>
+    public AutoPlayer(int moveFrames, int restFrames)
+    {
+        _moveFrames = Math.Max(1, moveFrames);
+        _restFrames = Math.Max(0, restFrames);
+    }
+
+    /// <summary>Pieces this player has dropped onto the board.</summary>
+    public int Placed { get; private set; }
+
+    public void FrameStep()
+    {
+        _manager ??= FindObjectOfType<GameManager>();
+        var m = _manager;
+        if (m == null || !m.GameStarted)
+            return;
+        var pointer = Scene.Pointer;
+        switch (_phase)
+        {
+            case Phase.Choose:
+                if (TryChoose(m, out var piece, out var pivot))
+                {
+                    // The piece follows the pointer lifted by a fifth of the background's height.
+                    var background = m.background;
+                    var grab = Scene.ToViewport(piece.Owner.WorldPosition);
+                    var drop = pivot - new Vector2(0f, background.Height / 5f);
+                    _from = grab;
+                    _to = Scene.ToViewport(drop);
+                    pointer.Press(grab);
+                    _frame = 0;
+                    _phase = Phase.Moving;
+                }
+                break;
+            case Phase.Moving:
+                _frame++;
+                pointer.Move(Vector2.Lerp(_from, _to, Math.Min(1f, _frame / (float)_moveFrames)));
+                if (_frame >= _moveFrames)
+                {
+                    _frame = 0;
+                    _phase = Phase.Settle;
+                }
+                break;
+            case Phase.Settle:
+                // One frame for the piece to arrive, one for the contacts to see it there.
+                if (++_frame >= 2)
+                {
+                    pointer.Release(_to);
+                    Placed++;
+                    _frame = 0;
+                    _phase = Phase.Rest;
+                }
+                break;
+            case Phase.Rest:
+                if (++_frame > _restFrames)
+                    _phase = Phase.Choose;
+                break;
+        }
+    }
+
+    private bool TryChoose(GameManager m, out FigureZoneScript piece, out Vector2 pivot)
+    {
+        piece = null!;
+        pivot = default;
+        bool anyWaiting = false;
+        for (int slot = 0; slot < 3; slot++)
+        {
+            if (!m.figureZoneBool[slot])
+                continue;
+            var candidate = m.allFigureZone[slot];
+            if (candidate == null || candidate.IsDestroyed || candidate.Elements.Count == 0)
+                continue;
+            anyWaiting = true;
+            if (_finder.TryFind(m, candidate, _nextCell, out pivot, out int cell))
+            {
+                piece = candidate;
+                _nextCell = cell + 1;
+                return true;
+            }
+        }
+        if (anyWaiting && m.RedealsOf(m.gameMode) > 0 && !m.RedealPending)
+            m.NewFigureZone();
+        return false;
+    }
+}
