@@ -1,0 +1,133 @@
+using Tessera.Engine;
+
+namespace Tessera.Tests.Engine;
+
+public sealed class SequenceTests
+{
+    private readonly HeadlessHost _host = EngineKit.NewHost();
+    private readonly Runner _runner;
+
+    public SequenceTests()
+    {
+        _runner = _host.Scene.Create("Runner").AddBehaviour(new Runner());
+        _host.Step();
+    }
+
+    private long Frame => _host.Clock.Frame;
+
+    /// <summary>Logs the frame of every step, waiting the given waits in between.</summary>
+    private IEnumerator<Wait> Logged(List<long> frames, params Wait[] waits)
+    {
+        frames.Add(Frame);
+        foreach (var wait in waits)
+        {
+            yield return wait;
+            frames.Add(Frame);
+        }
+    }
+
+    [Fact]
+    public void FirstStepRunsInsideTheStartCall()
+    {
+        var steps = new List<string>();
+        _runner.Run(Routine());
+
+        Assert.Equal(["first"], steps);
+
+        IEnumerator<Wait> Routine()
+        {
+            steps.Add("first");
+            yield return Wait.NextFrame;
+            steps.Add("second");
+        }
+    }
+
+    [Theory]
+    [InlineData(0.2f, 12)]
+    [InlineData(0.25f, 15)]
+    [InlineData(0.15f, 9)]
+    [InlineData(0.4f, 24)]
+    [InlineData(1.5f, 90)]
+    [InlineData(0.3f, 18)]
+    [InlineData(0.7f, 42)]
+    [InlineData(0.001f, 1)]
+    [InlineData(64.05f, 3843)]
+    [InlineData(100.3f, 6018)]
+    [InlineData(900f, 54000)]
+    public void WaitResumesOnTheFirstFrameAtOrAfterItsEnd(float seconds, int frames)
+    {
+        var log = new List<long>();
+        long start = Frame;
+        _runner.Run(Logged(log, Wait.Seconds(seconds)));
+
+        _host.Step(frames - 1);
+        Assert.Single(log);
+        _host.Step();
+        Assert.Equal([start, start + frames], log);
+    }
+
+    [Theory]
+    [InlineData(0.2f, 100, 1200)]
+    [InlineData(0.05f, 600, 1800)]
+    [InlineData(0.35f, 50, 1050)]
+    public void ChainedWaitsDoNotDrift(float seconds, int count, int totalFrames)
+    {
+        var log = new List<long>();
+        long start = Frame;
+        _runner.Run(Logged(log, Enumerable.Repeat(Wait.Seconds(seconds), count).ToArray()));
+
+        _host.Step(totalFrames);
+
+        Assert.Equal(count + 1, log.Count);
+        Assert.Equal(start + totalFrames, log[^1]);
+    }
+
+    [Fact]
+    public void NextFrameResumesInTheFollowingFrameWhereverItStarts()
+    {
+        var fromOutside = new List<long>();
+        var fromFrameStep = new List<long>();
+        long start = Frame;
+        _runner.Run(Logged(fromOutside, Wait.NextFrame, Wait.NextFrame, Wait.NextFrame));
+        _runner.OnFrameStep = r =>
+        {
+            r.OnFrameStep = null;
+            r.Run(Logged(fromFrameStep, Wait.NextFrame, Wait.NextFrame));
+        };
+
+        _host.Step(4);
+
+        Assert.Equal([start, start + 1, start + 2, start + 3], fromOutside);
+        Assert.Equal([start + 1, start + 2, start + 3], fromFrameStep);
+    }
+
+    [Theory]
+    [InlineData("ABC")]
+    [InlineData("CAB")]
+    [InlineData("BCA")]
+    public void SequencesDueInTheSameFrameRunInStartOrder(string startOrder)
+    {
+        // Three different ways to land on the 30th frame.
+        var waysToFrame30 = new Dictionary<char, Wait[]>
+        {
+            ['A'] = [Wait.Seconds(0.5f)],
+            ['B'] = [Wait.Seconds(0.25f), Wait.Seconds(0.25f)],
+            ['C'] = [Wait.NextFrame, Wait.Seconds(0.1f), Wait.Seconds(23 / 60f)],
+        };
+        var ran = new List<(char Name, long Frame)>();
+        long start = Frame;
+        foreach (char name in startOrder)
+            _runner.Run(Tagged(name, waysToFrame30[name]));
+
+        _host.Step(30);
+
+        Assert.Equal(startOrder.Select(name => (name, start + 30)), ran);
+
+        IEnumerator<Wait> Tagged(char name, Wait[] waits)
+        {
+            foreach (var wait in waits)
+                yield return wait;
+            ran.Add((name, Frame));
+        }
+    }
+}
