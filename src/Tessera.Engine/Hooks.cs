@@ -29,6 +29,12 @@ public interface ILateFrameStep
     void LateFrameStep();
 }
 
+/// <summary>Runs when the object's destruction takes effect, for undoing what it showed elsewhere.</summary>
+public interface IDestroyStep
+{
+    void OnDestroyed();
+}
+
 /// <summary>Press on the object's touch area or button; the release goes to the object that got the press.</summary>
 public interface IPointerHandler
 {

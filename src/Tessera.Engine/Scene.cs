@@ -289,6 +289,12 @@ public sealed class Scene
 
     private void MarkDestroyed(SceneObject obj)
     {
+        var behaviours = obj.Behaviours;
+        for (int i = 0; i < behaviours.Count; i++)
+        {
+            if (behaviours[i] is IDestroyStep d)
+                d.OnDestroyed();
+        }
         obj.IsDestroyed = true;
         obj.IsDestroyPending = false;
         if (obj.Behaviours.Count > 0 || obj.Animator != null)

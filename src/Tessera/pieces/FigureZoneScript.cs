@@ -9,7 +9,7 @@ namespace Tessera.Pieces;
 /// A waiting piece: builds its elements in the board's own geometry at its start step, follows the pointer at
 /// full size while dragged, and on release either occupies the cells its elements claim or returns to its slot.
 /// </summary>
-public sealed class FigureZoneScript : Behaviour, IStartStep, IFrameStep, IPointerHandler
+public sealed class FigureZoneScript : Behaviour, IStartStep, IFrameStep, IPointerHandler, IDestroyStep
 {
     public const float WaitingScale = 0.7f;
 
@@ -312,6 +312,22 @@ public sealed class FigureZoneScript : Behaviour, IStartStep, IFrameStep, IPoint
         {
             Owner.SetWorldPosition(gameManager.figureZonePosition[numberFigureZone].WorldPosition);
         }
+    }
+
+    /// <summary>A piece taken away while held (a re-deal) leaves no highlighted cell behind.</summary>
+    public void OnDestroyed()
+    {
+        if (!move)
+            return;
+        move = false;
+        var tiles = gameManager.allTiles;
+        for (int e = 0; e < countElements; e++)
+        {
+            if (boolActionTiles[e] && (uint)numberActionTiles[e] < (uint)tiles.Length)
+                tiles[numberActionTiles[e]].readyOn = false;
+            boolActionTiles[e] = false;
+        }
+        ExitReady();
     }
 
     /// <summary>Plays the vanishing animation on every element, removed ones included.</summary>
