@@ -1,10 +1,12 @@
 using System.Diagnostics;
 using Tessera.Bench;
 
-// Frame-cost and save-cost harness. Usage: dotnet run -c Release --project bench/Tessera.Bench [frame|save|all]
+// Frame-cost and save-cost harness. Usage: dotnet run -c Release --project bench/Tessera.Bench [frame|heavy|save|all]
 string which = args.Length > 0 ? args[0] : "all";
 if (which is "frame" or "all")
     IdleFrameBench.Run();
+if (which is "heavy" or "all")
+    HeavyFrameBench.Run();
 if (which is "save" or "all")
     SaveBench.Run();
 return 0;

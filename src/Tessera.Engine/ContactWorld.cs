@@ -54,17 +54,19 @@ public sealed class ContactWorld
             _anyRemoved = false;
         }
 
+        // Circles are only tested against other layers, so a layer with no live partner costs nothing: with
+        // every piece waiting (radius 0) the board's circles are not even placed.
         _live.Clear();
+        int firstLayer = int.MinValue;
+        bool severalLayers = false;
         foreach (var c in _circles)
         {
             if (c.Radius <= 0f || !c.Owner.ActiveInHierarchy)
                 continue;
-            var world = c.Owner.WorldMatrix;
-            c.WorldCentre = Vector2.Transform(c.Offset, world);
-            // Radius follows the mean of the two axis scales; the game scales uniformly.
-            float sx = new Vector2(world.M11, world.M12).Length();
-            float sy = new Vector2(world.M21, world.M22).Length();
-            c.WorldRadius = c.Radius * 0.5f * (sx + sy);
+            if (firstLayer == int.MinValue)
+                firstLayer = c.Layer;
+            else if (c.Layer != firstLayer)
+                severalLayers = true;
             _live.Add(c);
         }
 
@@ -73,23 +75,8 @@ public sealed class ContactWorld
         _pairs.Clear();
         _keys.Clear();
 
-        var live = _live;
-        for (int i = 0; i < live.Count; i++)
-        {
-            var a = live[i];
-            for (int j = i + 1; j < live.Count; j++)
-            {
-                var b = live[j];
-                if (a.Layer == b.Layer)
-                    continue;
-                float reach = a.WorldRadius + b.WorldRadius;
-                if (Vector2.DistanceSquared(a.WorldCentre, b.WorldCentre) >= reach * reach)
-                    continue;
-                var pair = a.Id < b.Id ? new Pair(a, b) : new Pair(b, a);
-                _pairs.Add(pair);
-                _keys.Add(pair.Key);
-            }
-        }
+        if (severalLayers)
+            FindOverlaps();
 
         foreach (var p in _previousPairs)
         {
@@ -104,6 +91,49 @@ public sealed class ContactWorld
             ReportStay(p.B, p.A);
         }
     }
+
+    private void FindOverlaps()
+    {
+        var live = _live;
+        foreach (var c in live)
+        {
+            var world = c.Owner.WorldMatrix;
+            c.WorldCentre = Vector2.Transform(c.Offset, world);
+            // Radius follows the mean of the two axis scales; the game scales uniformly.
+            float sx = new Vector2(world.M11, world.M12).Length();
+            float sy = new Vector2(world.M21, world.M22).Length();
+            c.WorldRadius = c.Radius * 0.5f * (sx + sy);
+        }
+        // Grouped by layer, each group is tested only against the groups after it.
+        live.Sort(ByLayerThenId);
+        int groupStart = 0;
+        while (groupStart < live.Count)
+        {
+            int groupEnd = groupStart;
+            while (groupEnd < live.Count && live[groupEnd].Layer == live[groupStart].Layer)
+                groupEnd++;
+            for (int i = groupStart; i < groupEnd; i++)
+            {
+                var a = live[i];
+                for (int j = groupEnd; j < live.Count; j++)
+                {
+                    var b = live[j];
+                    float reach = a.WorldRadius + b.WorldRadius;
+                    if (Vector2.DistanceSquared(a.WorldCentre, b.WorldCentre) >= reach * reach)
+                        continue;
+                    var pair = a.Id < b.Id ? new Pair(a, b) : new Pair(b, a);
+                    _pairs.Add(pair);
+                    _keys.Add(pair.Key);
+                }
+            }
+            groupStart = groupEnd;
+        }
+    }
+
+    private static readonly Comparison<ContactCircle> ByLayerThenIdComparison = static (a, b) =>
+        a.Layer != b.Layer ? a.Layer.CompareTo(b.Layer) : a.Id.CompareTo(b.Id);
+
+    private static readonly IComparer<ContactCircle> ByLayerThenId = Comparer<ContactCircle>.Create(ByLayerThenIdComparison);
 
     public bool AreTouching(ContactCircle a, ContactCircle b)
     {

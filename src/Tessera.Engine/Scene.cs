@@ -179,8 +179,10 @@ public sealed class Scene
     /// </summary>
     public void Rearm(SceneObject obj)
     {
-        foreach (var b in obj.Behaviours)
+        var behaviours = obj.Behaviours;
+        for (int i = 0; i < behaviours.Count; i++)
         {
+            var b = behaviours[i];
             if (b is IStartStep && b.Started)
             {
                 b.Started = false;

@@ -49,8 +49,9 @@ public sealed class ScenePool
         if (obj.IsDestroyed || !obj.ActiveSelf)
             return;
         obj.ActiveSelf = false;
-        foreach (var b in obj.Behaviours)
-            _scene.Sequences.StopAll(b);
+        var behaviours = obj.Behaviours;
+        for (int i = 0; i < behaviours.Count; i++)
+            _scene.Sequences.StopAll(behaviours[i]);
         _idle.Push(obj);
     }
 }

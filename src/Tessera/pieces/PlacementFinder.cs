@@ -52,8 +52,10 @@ public sealed class PlacementFinder
         if (scale <= 0f)
             return false;
         var pivot = owner.WorldPosition;
-        foreach (var element in piece.Elements)
+        var elements = piece.Elements;
+        for (int i = 0; i < elements.Count; i++)
         {
+            var element = elements[i];
             if (!element.Owner.ActiveSelf)
                 continue;
             _offsets.Add((element.Owner.WorldPosition - pivot) / scale);

@@ -1,0 +1,106 @@
+using System.Diagnostics;
+using System.Numerics;
+using Tessera.Board;
+using Tessera.Engine;
+using Tessera.Flow;
+
+namespace Tessera.Bench;
+
+/// <summary>
+/// The heaviest frame: the three full lines through the hexagon's centre cell cleared at once, 33 lights with
+/// their trails and rings in flight. The clear runs once to warm the pools, then again while measured.
+/// </summary>
+internal static class HeavyFrameBench
+{
+    public static void Run()
+    {
+        Console.WriteLine("heaviest frames: the three lines through the hexagon's centre (33 lights, trails and rings)");
+        using var game = new BenchGame(BoardModes.Hex);
+        var host = game.Host;
+        host.Step(60);
+
+        ClearThroughCentre(game);
+        host.Step(60 * 12);
+
+        ClearThroughCentre(game);
+        var m = game.Game.Manager;
+        const int frames = 60 * 11;
+        var samples = new double[frames];
+        int peakLights = 0;
+        long inFlight = 0;
+        long saveFrameBytes = 0;
+        int framesWithAllocations = 0;
+        for (int i = 0; i < frames; i++)
+        {
+            int before = m.controlSave[1];
+            long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+            long t0 = Stopwatch.GetTimestamp();
+            game.Game.Scene.Step();
+            samples[i] = Percentiles.TicksToMicroseconds(Stopwatch.GetTimestamp() - t0);
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+            // The frame of the last arrival saves the game, and writing the record allocates its text.
+            bool saved = before > 0 && m.controlSave[1] == 0;
+            if (saved)
+                saveFrameBytes += bytes;
+            else
+                inFlight += bytes;
+            if (bytes > 0 && !saved)
+                framesWithAllocations++;
+            peakLights = Math.Max(peakLights, ActiveChildren(m.cupPos));
+        }
+        Console.WriteLine($"  {Percentiles.Summary(samples)}");
+        Console.WriteLine($"  {inFlight} bytes allocated in {frames - 1} frames of flight ({framesWithAllocations} frames allocated anything); " +
+                          $"{saveFrameBytes} bytes in the frame that saves; up to {peakLights} lights and rings at once; score {m.score[BoardModes.Hex]}");
+    }
+
+    private static int ActiveChildren(SceneObject parent)
+    {
+        int n = 0;
+        foreach (var c in parent.Children)
+        {
+            if (c.ActiveSelf)
+                n++;
+        }
+        return n;
+    }
+
+    /// <summary>Fills row 5 and both diagonals 5 but the centre cell, then drops a one-cell piece on it with the pointer.</summary>
+    private static void ClearThroughCentre(BenchGame game)
+    {
+        var m = game.Game.Manager;
+        var host = game.Host;
+        int centre = 45;
+        m.color = 2;
+        foreach (var tile in m.allTiles)
+        {
+            if (tile.numberTile != centre && (tile.numberRow == 5 || tile.numberLeft == 5 || tile.numberRight == 5) && !tile.isActiveTile)
+                tile.ActionTile();
+        }
+        m.countActionTile = 0;
+
+        // A one-cell piece in slot 0.
+        if (m.figureZoneBool[0])
+            game.Game.Scene.Destroy(m.allFigureZone[0].Owner);
+        var obj = game.Game.Scene.Clone(m.figureZoneTemplate, m.background);
+        obj.ActiveSelf = true;
+        obj.SetWorldPosition(m.figureZonePosition[0].WorldPosition);
+        var piece = obj.GetBehaviour<Tessera.Pieces.FigureZoneScript>()!;
+        piece.numberFigureZone = 0;
+        piece.numberShape = 0;
+        piece.color = 1;
+        obj.Touch!.Radius = 1.2f * obj.Width;
+        m.allFigureZone[0] = piece;
+        m.figureZoneBool[0] = true;
+        host.Step(2);
+
+        host.Press(host.ViewportOf(obj.WorldPosition));
+        host.Step();
+        var target = m.allTiles[centre].Owner.WorldPosition - new Vector2(0f, m.background.Height / 5f);
+        host.Move(host.ViewportOf(target));
+        host.Step(3);
+        host.Release(host.ViewportOf(target));
+        host.Step();
+        if (m.controlSave[0] != 33)
+            throw new InvalidOperationException($"expected 33 cell-line pairs, found {m.controlSave[0]}");
+    }
+}
