@@ -8,11 +8,13 @@ public static class Layout
     public const float CanvasWidth = 1080f;
     public const float CanvasHeight = 1920f;
 
+    // The rhombus board reaches about 7% of the container beyond its top and bottom; this size leaves it clear
+    // of the score above and the slots below.
     public static readonly Vector2 BoardCentre = new(540f, 1080f);
-    public const float BoardSize = 1000f;
+    public const float BoardSize = 920f;
 
-    public static readonly Vector2[] Slots = [new(190f, 420f), new(540f, 420f), new(890f, 420f)];
-    public const float SlotSize = 330f;
+    public static readonly Vector2[] Slots = [new(190f, 410f), new(540f, 410f), new(890f, 410f)];
+    public const float SlotSize = 300f;
 
     public static readonly Vector2 HighScore = new(170f, 1790f);
     public static readonly Vector2 Cup = new(540f, 1790f);
@@ -20,8 +22,9 @@ public static class Layout
     public static readonly Vector2 Score = new(540f, 1650f);
     public static readonly Vector2 Wheel = new(920f, 1790f);
     public const float WheelSize = 230f;
-    public static readonly Vector2 NewGame = new(140f, 230f);
-    public static readonly Vector2 Redeal = new(940f, 230f);
-    public const float ButtonSize = 150f;
+    // Above the banner strip: nothing a player needs sits under it.
+    public static readonly Vector2 NewGame = new(130f, 250f);
+    public static readonly Vector2 Redeal = new(950f, 250f);
+    public const float ButtonSize = 140f;
     public const float BannerHeight = 170f;
 }

@@ -158,7 +158,7 @@ public sealed class TesseraGame
         newGame.Button = new Button();
         gm.newGameButton = newGame;
 
-        var redeal = Image(new SceneObject("NewFigureZoneButton", background), pictures["button_redeal"], Layout.Redeal, new Vector2(Layout.ButtonSize, Layout.ButtonSize));
+        var redeal = Image(new SceneObject("NewFigureZoneButton", background), pictures["button_redeal_face"], Layout.Redeal, new Vector2(Layout.ButtonSize, Layout.ButtonSize));
         redeal.Image!.Tint = Rgba8.White.WithAlpha(0);
         redeal.SetScale(0.6f);
         redeal.Animator = new Animator(null, Clips.Show, Clips.Press("Enter")) { Enabled = false };

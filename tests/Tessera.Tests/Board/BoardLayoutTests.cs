@@ -4,7 +4,10 @@ using Tessera.Tests.Game;
 
 namespace Tessera.Tests.Board;
 
-/// <summary>Every cell of every board against the independently computed layout of a 1000 by 1000 board.</summary>
+/// <summary>
+/// Every cell of every board against the independently computed layout of a 1000 by 1000 board. Every length of
+/// the layout is proportional to the container's side, so the scene's board is compared at its own scale.
+/// </summary>
 public sealed class BoardLayoutTests
 {
     private const double Tolerance = 1e-3;
@@ -29,16 +32,21 @@ public sealed class BoardLayoutTests
         var board = game.Game.Board;
 
         Assert.Equal(expected.GetProperty("countTile").GetInt32(), board.countTile);
-        Near(expected, "sizeElement", board.sizeElement);
-        Near(expected, "ratioX", board.ratioX);
-        Near(expected, "ratioY", board.ratioY);
-        Near(expected, "sizeElementX", board.sizeElementX);
-        Near(expected, "sizeElementY", board.sizeElementY);
-        Near(expected, "offsetX", board.offsetX);
-        Near(expected, "offsetY", board.offsetY);
+        float k0 = board.Owner.Width / 1000f;
+        // The gap of the square board is a length; elsewhere the ratios are factors.
+        float ratioScale = mode == BoardModes.Block ? k0 : 1f;
+        Near(expected, "sizeElement", board.sizeElement / k0);
+        Near(expected, "ratioX", board.ratioX / ratioScale);
+        Near(expected, "ratioY", board.ratioY / ratioScale);
+        Near(expected, "sizeElementX", board.sizeElementX / k0);
+        Near(expected, "sizeElementY", board.sizeElementY / k0);
+        Near(expected, "offsetX", board.offsetX / k0);
+        Near(expected, "offsetY", board.offsetY / k0);
 
         var tiles = game.Manager.allTiles;
         Assert.Equal(board.countTile, tiles.Length);
+        Assert.Equal(board.Owner.Width, board.Owner.Height);
+        float k = board.Owner.Width / 1000f;
         foreach (var cell in expected.GetProperty("cells").EnumerateArray())
         {
             int i = cell.GetProperty("numberTile").GetInt32();
@@ -46,20 +54,20 @@ public sealed class BoardLayoutTests
             var o = tile.Owner;
             string at = $"mode {mode} cell {i}";
             Assert.True(i == tile.numberTile, at);
-            Near(cell, "x", o.LocalPosition.X, at);
-            Near(cell, "y", o.LocalPosition.Y, at);
-            Near(cell, "width", o.Width, at);
-            Near(cell, "height", o.Height, at);
+            Near(cell, "x", o.LocalPosition.X / k, at);
+            Near(cell, "y", o.LocalPosition.Y / k, at);
+            Near(cell, "width", o.Width / k, at);
+            Near(cell, "height", o.Height / k, at);
             Assert.True(cell.GetProperty("turn").GetDouble() == o.Turn, $"{at}: turn {o.Turn}");
             Assert.True(cell.GetProperty("reversTile").GetBoolean() == tile.reversTile, $"{at}: reversTile");
             Line(cell, "numberRow", tile.numberRow, at);
             Line(cell, "numberCol", tile.numberCol, at);
             Line(cell, "numberLeft", tile.numberLeft, at);
             Line(cell, "numberRight", tile.numberRight, at);
-            Near(cell, "contactRadius", o.Contact!.Radius, at);
+            Near(cell, "contactRadius", o.Contact!.Radius / k, at);
             var offset = cell.GetProperty("contactOffset");
-            Assert.True(Math.Abs(offset[0].GetDouble() - o.Contact.Offset.X) < Tolerance, at);
-            Assert.True(Math.Abs(offset[1].GetDouble() - o.Contact.Offset.Y) < Tolerance, at);
+            Assert.True(Math.Abs(offset[0].GetDouble() - o.Contact.Offset.X / k) < Tolerance, at);
+            Assert.True(Math.Abs(offset[1].GetDouble() - o.Contact.Offset.Y / k) < Tolerance, at);
         }
     }
 
