@@ -1,0 +1,50 @@
+using System.Numerics;
+using Tessera.Engine;
+
+namespace Tessera.Desktop;
+
+/// <summary>
+/// Turns the state of the one contact into pointer events on transitions: press when it goes down, move while it
+/// moves, release when it lifts. MonoGame 3.8 DesktopGL does not feed its TouchPanel from SDL; SDL turns each touch
+/// into mouse events instead, so reading the mouse alone takes every contact, mouse or finger, exactly once.
+/// </summary>
+public sealed class PointerInput
+{
+    private bool _down;
+    private Vector2 _last;
+
+    public bool IsDown => _down;
+
+    /// <param name="down">The left button (or a finger) is down and the window has the focus.</param>
+    /// <param name="window">The contact in window pixels, y down.</param>
+    /// <param name="insideWindow">A press only starts over the window; a release is taken wherever it happens.</param>
+    public void Update(bool down, Vector2 window, bool insideWindow, in CanvasViewport viewport, Pointer pointer)
+    {
+        var position = viewport.WindowToPointer(window);
+        if (down && !_down)
+        {
+            if (!insideWindow)
+            {
+                return;
+            }
+
+            _down = true;
+            _last = position;
+            pointer.Press(position);
+        }
+        else if (down)
+        {
+            if (position != _last)
+            {
+                _last = position;
+                pointer.Move(position);
+            }
+        }
+        else if (_down)
+        {
+            _down = false;
+            _last = position;
+            pointer.Release(position);
+        }
+    }
+}

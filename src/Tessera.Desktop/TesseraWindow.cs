@@ -1,0 +1,165 @@
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Microsoft.Xna.Framework.Input;
+using Tessera.Desktop.Platform;
+using Tessera.Engine;
+using Tessera.Platform;
+using SysVector2 = System.Numerics.Vector2;
+
+namespace Tessera.Desktop;
+
+/// <summary>The game's window: a fixed 60 Hz step, one scene step per update, the canvas letterboxed into the window.</summary>
+public sealed class TesseraWindow : Game
+{
+    private readonly Scene _scene;
+    private readonly Action _step;
+    private readonly IDebugLog _log;
+    private readonly GraphicsDeviceManager _graphics;
+    private readonly PointerInput _pointer = new();
+    private readonly FullScreenToggle _fullScreen;
+    private readonly int? _frameLimit;
+    private readonly string? _screenshotPath;
+    private PictureCache? _pictures;
+    private TextRenderer? _text;
+    private SceneRenderer? _renderer;
+    private int _framesRun;
+
+    /// <param name="step">Runs one frame of the scene; called once per update.</param>
+    /// <param name="options">Size, frame count and screenshot file.</param>
+    public TesseraWindow(Scene scene, Action step, CommandLineOptions options, IDebugLog log)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        ArgumentNullException.ThrowIfNull(step);
+        ArgumentNullException.ThrowIfNull(options);
+        ArgumentNullException.ThrowIfNull(log);
+        _scene = scene;
+        _step = step;
+        _log = log;
+        _frameLimit = options.Frames;
+        _screenshotPath = options.Screenshot;
+
+        var display = DisplaySize();
+        var (width, height) = WindowSize.Choose(options.Width, options.Height, display.X, display.Y);
+
+        // A screenshot run has nothing to watch: its frames go as fast as they can, with the same results.
+        var unthrottled = _screenshotPath is not null;
+        _graphics = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = width,
+            PreferredBackBufferHeight = height,
+            HardwareModeSwitch = false,
+            SynchronizeWithVerticalRetrace = !unthrottled,
+        };
+        _fullScreen = new FullScreenToggle(_graphics);
+
+        IsFixedTimeStep = !unthrottled;
+        if (unthrottled)
+        {
+            // An unfocused window (the usual case under a virtual display) would otherwise nap 20 ms a frame.
+            InactiveSleepTime = TimeSpan.Zero;
+        }
+
+        TargetElapsedTime = TimeSpan.FromTicks(TimeSpan.TicksPerSecond / GameSession.FramesPerSecond);
+        // After a stall the loop catches up at most half a second of frames.
+        MaxElapsedTime = TimeSpan.FromSeconds(0.5);
+        IsMouseVisible = true;
+        Window.Title = "Tessera";
+        Window.AllowUserResizing = true;
+    }
+
+    /// <summary>0 after a normal end; 1 when the screenshot could not be written.</summary>
+    public int ExitCode { get; private set; }
+
+    protected override void LoadContent()
+    {
+        var content = Path.Combine(AppContext.BaseDirectory, "content");
+        _pictures = new PictureCache(GraphicsDevice, Path.Combine(content, "pictures"), _log, DisplaySize().Y);
+        _pictures.Preload(_scene);
+        _text = TextRenderer.Load(Path.Combine(content, "fonts"), _log);
+        _renderer = new SceneRenderer(GraphicsDevice, _pictures, _text);
+    }
+
+    protected override void UnloadContent()
+    {
+        _renderer?.Dispose();
+        _text?.Dispose();
+        _pictures?.Dispose();
+    }
+
+    protected override void Update(GameTime gameTime)
+    {
+        if (_frameLimit is { } limit && _framesRun >= limit)
+        {
+            if (_screenshotPath is null)
+            {
+                Exit();
+            }
+
+            return;
+        }
+
+        _fullScreen.Update(Keyboard.GetState());
+        ReadPointer();
+        _step();
+        _framesRun++;
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        if (_renderer is null)
+        {
+            return;
+        }
+
+        var (width, height) = BackBufferSize();
+        if (_screenshotPath is not null && _frameLimit is { } limit && _framesRun >= limit)
+        {
+            Capture(_screenshotPath, width, height);
+            Exit();
+            return;
+        }
+
+        _renderer.Draw(_scene, width, height);
+    }
+
+    private void ReadPointer()
+    {
+        var (width, height) = BackBufferSize();
+        var viewport = CanvasViewport.Fit(width, height, _scene.CanvasWidth, _scene.CanvasHeight);
+        _scene.Pointer.SetViewport(viewport.Width, viewport.Height);
+
+        var mouse = Mouse.GetState();
+        var inside = mouse.X >= 0 && mouse.Y >= 0 && mouse.X < width && mouse.Y < height;
+        _pointer.Update(IsActive && mouse.LeftButton == ButtonState.Pressed, new SysVector2(mouse.X, mouse.Y), inside,
+            viewport, _scene.Pointer);
+    }
+
+    private void Capture(string path, int width, int height)
+    {
+        using var target = new RenderTarget2D(GraphicsDevice, width, height, mipMap: false, SurfaceFormat.Color, DepthFormat.None);
+        GraphicsDevice.SetRenderTarget(target);
+        _renderer!.Draw(_scene, width, height);
+        GraphicsDevice.SetRenderTarget(null);
+        try
+        {
+            Screenshot.Save(GraphicsDevice, target, path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Write($"tessera: the screenshot {path} could not be written: {e.Message}");
+            ExitCode = Program.Failed;
+        }
+    }
+
+    private (int Width, int Height) BackBufferSize()
+    {
+        var parameters = GraphicsDevice.PresentationParameters;
+        return (parameters.BackBufferWidth, parameters.BackBufferHeight);
+    }
+
+    private static Point DisplaySize()
+    {
+        var mode = GraphicsAdapter.DefaultAdapter?.CurrentDisplayMode;
+        return mode is null ? Point.Zero : new Point(mode.Width, mode.Height);
+    }
+}

@@ -1,0 +1,172 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Text;
+using FontStashSharp;
+using Microsoft.Xna.Framework.Graphics;
+using Tessera.Engine;
+using Tessera.Platform;
+using XnaColor = Microsoft.Xna.Framework.Color;
+using XnaVector2 = Microsoft.Xna.Framework.Vector2;
+
+namespace Tessera.Desktop;
+
+/// <summary>Draws text labels with FontStashSharp, each line aligned on the object's pivot, the block centred on it vertically.</summary>
+public sealed class TextRenderer : IDisposable
+{
+    private const int MinPixels = 4;
+    private const int MaxPixels = 400;
+
+    private readonly FontSystem? _regular;
+    private readonly FontSystem? _bold;
+    private readonly ConditionalWeakTable<TextLabel, LineLayout> _layouts = new();
+    private readonly StringBuilder _line = new();
+
+    private TextRenderer(FontSystem? regular, FontSystem? bold)
+    {
+        _regular = regular;
+        _bold = bold;
+    }
+
+    /// <summary>Loads the Regular and Bold faces found in <paramref name="fontFolder"/>; with none, text is skipped after one log line.</summary>
+    public static TextRenderer Load(string fontFolder, IDebugLog log)
+    {
+        var (regularPath, boldPath) = FontFiles.Pick(fontFolder);
+        var regular = Open(regularPath, log);
+        var bold = Open(boldPath, log);
+        if (regular is null && bold is null)
+        {
+            log.Write($"tessera: no usable font in {fontFolder}; text is not drawn");
+        }
+
+        return new TextRenderer(regular ?? bold, bold ?? regular);
+    }
+
+    public void Draw(SpriteBatch batch, TextLabel label, in Matrix3x2 world, in CanvasViewport viewport)
+    {
+        var system = label.Bold ? _bold : _regular;
+        if (system is null)
+        {
+            return;
+        }
+
+        // The glyph size follows the window, not the object's animated scale, so a growing label does not
+        // rasterize a new size every frame; the scale is applied when drawing.
+        var pixels = Math.Clamp((int)MathF.Round(label.Size * viewport.Scale), MinPixels, MaxPixels);
+        var font = system.GetFont(pixels);
+        var layout = _layouts.GetValue(label, static _ => new LineLayout());
+        if (!ReferenceEquals(layout.Text, label.Text) || layout.Font != font)
+        {
+            layout.Measure(label.Text, font, _line);
+        }
+
+        var position = viewport.CanvasToViewportDown(world.Translation);
+        var rotation = -MathF.Atan2(world.M12, world.M11);
+        var fontScale = label.Size * viewport.Scale / pixels;
+        var scaleX = MathF.Sqrt(world.M11 * world.M11 + world.M12 * world.M12) * fontScale;
+        var scaleY = MathF.Sqrt(world.M21 * world.M21 + world.M22 * world.M22) * fontScale;
+        if (world.GetDeterminant() < 0f)
+        {
+            scaleY = -scaleY;
+        }
+
+        var c = label.Color;
+        var color = XnaColor.FromNonPremultiplied(c.R, c.G, c.B, c.A);
+        var lineHeight = font.LineHeight;
+        var blockTop = layout.Count * lineHeight * 0.5f;
+        for (var i = 0; i < layout.Count; i++)
+        {
+            var width = layout.Widths[i];
+            var originX = label.Align switch
+            {
+                TextAlign.Left => 0f,
+                TextAlign.Right => width,
+                _ => width * 0.5f,
+            };
+            var origin = new XnaVector2(originX, blockTop - i * lineHeight);
+            font.DrawText(batch, new StringSegment(label.Text, layout.Starts[i], layout.Lengths[i]),
+                new XnaVector2(position.X, position.Y), color, rotation, origin, new XnaVector2(scaleX, scaleY));
+        }
+    }
+
+    public void Dispose()
+    {
+        _regular?.Dispose();
+        if (!ReferenceEquals(_bold, _regular))
+        {
+            _bold?.Dispose();
+        }
+    }
+
+    private static FontSystem? Open(string? path, IDebugLog log)
+    {
+        if (path is null)
+        {
+            return null;
+        }
+
+        try
+        {
+            var system = new FontSystem();
+            system.AddFont(File.ReadAllBytes(path));
+            return system;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            log.Write($"tessera: font {path} could not be loaded ({e.GetType().Name}: {e.Message})");
+            return null;
+        }
+    }
+
+    /// <summary>The lines of one label's text and their widths at one font size; measured again only when either changes.</summary>
+    private sealed class LineLayout
+    {
+        public string? Text;
+        public SpriteFontBase? Font;
+        public int Count;
+        public int[] Starts = new int[2];
+        public int[] Lengths = new int[2];
+        public float[] Widths = new float[2];
+
+        public void Measure(string text, SpriteFontBase font, StringBuilder scratch)
+        {
+            Text = text;
+            Font = font;
+            Count = 0;
+            var start = 0;
+            while (true)
+            {
+                var end = text.IndexOf('\n', start);
+                var length = (end < 0 ? text.Length : end) - start;
+                Add(text, start, length, font, scratch);
+                if (end < 0)
+                {
+                    break;
+                }
+
+                start = end + 1;
+            }
+        }
+
+        private void Add(string text, int start, int length, SpriteFontBase font, StringBuilder scratch)
+        {
+            if (Count == Starts.Length)
+            {
+                Array.Resize(ref Starts, Count * 2);
+                Array.Resize(ref Lengths, Count * 2);
+                Array.Resize(ref Widths, Count * 2);
+            }
+
+            // A trailing '\r' of a Windows line end is not drawn.
+            if (length > 0 && text[start + length - 1] == '\r')
+            {
+                length--;
+            }
+
+            scratch.Clear().Append(text, start, length);
+            Starts[Count] = start;
+            Lengths[Count] = length;
+            Widths[Count] = length == 0 ? 0f : font.MeasureString(scratch).X;
+            Count++;
+        }
+    }
+}

@@ -1,0 +1,40 @@
+using Tessera.Desktop;
+using Tessera.Tests.Desktop;
+
+namespace Tessera.Tests.Window;
+
+public sealed class SvgRasterizerTests
+{
+    [Fact]
+    public void A_picture_is_rasterized_premultiplied_with_its_whole_mip_chain()
+    {
+        using var temp = new TempFolder();
+        var path = temp.File("half.svg");
+        // Left half opaque red, right half transparent; twice as wide as tall.
+        File.WriteAllText(path, """
+            <svg xmlns="http://www.w3.org/2000/svg" viewBox="0 0 200 100" width="200" height="100">
+              <rect x="0" y="0" width="100" height="100" fill="#ff0000"/>
+              <rect x="100" y="0" width="100" height="100" fill="#0000ff" fill-opacity="0.5"/>
+            </svg>
+            """);
+
+        var image = SvgRasterizer.Rasterize(path, 64);
+
+        Assert.Equal((64, 32), (image.Width, image.Height));
+        // 64x32 halves down to 1x1: seven levels.
+        Assert.Equal(7, image.Levels.Length);
+        Assert.Equal(new byte[] { 255, 0, 0, 255 }, Pixel(image.Levels[0], 64, 10, 16));
+        // Half-transparent blue is stored premultiplied: about (0, 0, 128, 128).
+        var blue = Pixel(image.Levels[0], 64, 50, 16);
+        Assert.InRange(blue[2], 126, 129);
+        Assert.InRange(blue[3], 126, 129);
+        Assert.Equal(blue[2], blue[3]);
+        // The last level averages everything: half red, a quarter blue, alpha three quarters.
+        var last = image.Levels[^1];
+        Assert.InRange(last[0], 126, 129);
+        Assert.InRange(last[2], 62, 66);
+        Assert.InRange(last[3], 190, 193);
+    }
+
+    private static byte[] Pixel(byte[] level, int width, int x, int y) => level.AsSpan((y * width + x) * 4, 4).ToArray();
+}

@@ -1,0 +1,125 @@
+using System.Diagnostics;
+using System.Numerics;
+using SkiaSharp;
+using Tessera.Desktop;
+using Tessera.Tests.Desktop;
+using Xunit.Abstractions;
+
+namespace Tessera.Tests.Window;
+
+/// <summary>A decoded screenshot of the real window, with the canvas mapping the window used.</summary>
+public sealed class Shot
+{
+    private readonly SKColor[] _pixels;
+
+    public Shot(int width, int height, SKColor[] pixels)
+    {
+        Width = width;
+        Height = height;
+        _pixels = pixels;
+        Viewport = CanvasViewport.Fit(width, height);
+    }
+
+    public int Width { get; }
+    public int Height { get; }
+    public CanvasViewport Viewport { get; }
+
+    public SKColor At(int x, int y) => _pixels[y * Width + x];
+
+    /// <summary>The pixel under a canvas point (units, y up).</summary>
+    public SKColor AtCanvas(Vector2 canvas)
+    {
+        var p = Viewport.CanvasToWindow(canvas);
+        return At(Math.Clamp((int)MathF.Floor(p.X), 0, Width - 1), Math.Clamp((int)MathF.Floor(p.Y), 0, Height - 1));
+    }
+}
+
+/// <summary>Starts the built tessera executable under the current display and reads back its screenshot.</summary>
+public static class WindowRun
+{
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(45);
+
+    /// <summary>
+    /// True when a display is there. Without one the test should return: it writes why, unless CI=true, where a
+    /// missing display fails the run.
+    /// </summary>
+    public static bool HasDisplay(ITestOutputHelper output)
+    {
+        ArgumentNullException.ThrowIfNull(output);
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            return true;
+        }
+
+        if (Environment.GetEnvironmentVariable("CI") == "true")
+        {
+            Assert.Fail("CI=true but DISPLAY is not set: the window test needs a display (run under xvfb-run)");
+        }
+
+        output.WriteLine("SKIPPED: DISPLAY is not set, so the window cannot open; run under xvfb-run -a to include this test");
+        return false;
+    }
+
+    /// <summary>Runs tessera with <paramref name="args"/> plus --frames, --screenshot and a fresh --data-dir, and decodes the PNG.</summary>
+    public static Shot Screenshot(int frames, params string[] args)
+    {
+        using var temp = new TempFolder();
+        var png = temp.File("shot.png");
+        var all = new List<string>(args) { "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", png, "--data-dir", temp.File("data") };
+        var (code, error) = Run(all, temp.Path);
+        Assert.True(code == 0, $"tessera exited with {code}: {error}");
+        Assert.True(File.Exists(png), $"tessera wrote no screenshot: {error}");
+
+        using var bitmap = SKBitmap.Decode(png);
+        Assert.NotNull(bitmap);
+        return new Shot(bitmap.Width, bitmap.Height, bitmap.Pixels);
+    }
+
+    /// <summary>The exit code and standard error of one run of the executable beside the test assembly.</summary>
+    public static (int ExitCode, string Error) Run(IEnumerable<string> args, string workingDirectory)
+    {
+        var executable = Path.Combine(AppContext.BaseDirectory, "tessera.dll");
+        Assert.True(File.Exists(executable), $"{executable} is missing: build the solution first");
+
+        var info = new ProcessStartInfo(DotnetHost())
+        {
+            WorkingDirectory = workingDirectory,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        info.ArgumentList.Add(executable);
+        foreach (var arg in args)
+        {
+            info.ArgumentList.Add(arg);
+        }
+
+        using var process = Process.Start(info) ?? throw new InvalidOperationException("dotnet did not start");
+        // Both pipes are drained at once so a chatty child never blocks on a full pipe.
+        var output = process.StandardOutput.ReadToEndAsync();
+        var error = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(Limit))
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail($"tessera did not finish within {Limit.TotalSeconds} s");
+        }
+
+        process.WaitForExit();
+        _ = output.Result;
+        return (process.ExitCode, error.Result);
+    }
+
+    private static string DotnetHost()
+    {
+        // The CLI names itself to the processes it starts; otherwise the test host itself usually runs on dotnet.
+        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+        if (!string.IsNullOrEmpty(host) && File.Exists(host))
+        {
+            return host;
+        }
+
+        var self = Environment.ProcessPath;
+        return self is not null && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet";
+    }
+}
