@@ -107,7 +107,8 @@ public sealed partial class GameManager
         }
     }
 
-    private int CounterOf(LineFamily family, int line) => family switch
+    /// <summary>Occupied cells on a line.</summary>
+    public int CounterOf(LineFamily family, int line) => family switch
     {
         LineFamily.Row => rowsTest[line],
         LineFamily.Column => columsTest[line],
@@ -115,7 +116,7 @@ public sealed partial class GameManager
         _ => rightTest[line],
     };
 
-    private static int LineIndexOf(TileScript tile, LineFamily family) => family switch
+    public static int LineIndexOf(TileScript tile, LineFamily family) => family switch
     {
         LineFamily.Row => tile.numberRow,
         LineFamily.Column => tile.numberCol,

@@ -7,12 +7,34 @@ public sealed partial class GameManager
     /// <summary>Lengths of the triangle board's diagonals; the one-cell diagonals at both ends are never full.</summary>
     private static readonly int[] TriangleDiagonalLengths = [1, 5, 9, 13, 17, 20, 20, 20, 20, 17, 13, 9, 5, 1];
 
-    private enum LineFamily
+    public enum LineFamily
     {
         Row,
         Column,
         Left,
         Right,
+    }
+
+    /// <summary>The line families of a mode.</summary>
+    public static LineFamily[] FamiliesOf(int mode) => mode switch
+    {
+        BoardModes.Block or BoardModes.Shape => [LineFamily.Row, LineFamily.Column],
+        BoardModes.Hex => [LineFamily.Left, LineFamily.Row, LineFamily.Right],
+        BoardModes.Triangle => [LineFamily.Right, LineFamily.Left, LineFamily.Column],
+        _ => [LineFamily.Right, LineFamily.Left],
+    };
+
+    /// <summary>Cells a line holds when full; the triangle board's one-cell diagonals are never full.</summary>
+    public static int LineLength(int mode, LineFamily family, int index)
+    {
+        int n = BoardModes.SizeGameZone[mode];
+        return mode switch
+        {
+            BoardModes.Hex => n + Math.Min(index, 2 * n - 2 - index),
+            BoardModes.Triangle when family == LineFamily.Column => n + 7,
+            BoardModes.Triangle => TriangleDiagonalLengths[index] >= 2 ? TriangleDiagonalLengths[index] : int.MaxValue,
+            _ => n,
+        };
     }
 
     /// <summary>Marks the cells of every full line, counts the (cell, line) pairs and saves when nothing is full.</summary>

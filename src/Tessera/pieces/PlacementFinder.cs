@@ -12,9 +12,76 @@ public sealed class PlacementFinder
 {
     private readonly List<Vector2> _offsets = new();
     private readonly List<bool> _orientations = new();
+    private Vector2[] _cellCentres = [];
+    private readonly List<int> _covered = new();
 
     /// <summary>Tolerance, in canvas units, for an element to count as on a cell centre.</summary>
     public float Tolerance { get; set; } = 2f;
+
+    /// <summary>
+    /// The fit that fills the most: every line it completes counts most, then how full the lines it touches
+    /// already are, so the player keeps clearing rather than filling the board at random.
+    /// </summary>
+    public bool TryFindBest(GameManager manager, FigureZoneScript piece, out Vector2 pivot, out int value)
+    {
+        pivot = default;
+        value = int.MinValue;
+        var tiles = manager.allTiles;
+        if (tiles.Length == 0 || !CollectOffsets(piece))
+            return false;
+        PlaceCells(tiles);
+        var families = GameManager.FamiliesOf(manager.gameMode);
+        bool found = false;
+        for (int c = 0; c < tiles.Length; c++)
+        {
+            var anchor = tiles[c];
+            if (anchor.isActiveTile || anchor.reversTile != _orientations[0])
+                continue;
+            var candidate = _cellCentres[c] - _offsets[0];
+            if (!Fits(tiles, candidate))
+                continue;
+            int v = Value(manager, tiles, families);
+            if (!found || v > value)
+            {
+                found = true;
+                value = v;
+                pivot = candidate;
+            }
+        }
+        return found;
+    }
+
+    private int Value(GameManager manager, TileScript[] tiles, GameManager.LineFamily[] families)
+    {
+        int value = 0;
+        int mode = manager.gameMode;
+        for (int e = 0; e < _covered.Count; e++)
+        {
+            var tile = tiles[_covered[e]];
+            foreach (var family in families)
+            {
+                int line = GameManager.LineIndexOf(tile, family);
+                int after = manager.CounterOf(family, line);
+                for (int o = 0; o < _covered.Count; o++)
+                {
+                    if (GameManager.LineIndexOf(tiles[_covered[o]], family) == line)
+                        after++;
+                }
+                value += after;
+                if (after == GameManager.LineLength(mode, family, line))
+                    value += 1000;
+            }
+        }
+        return value;
+    }
+
+    private void PlaceCells(TileScript[] tiles)
+    {
+        if (_cellCentres.Length != tiles.Length)
+            _cellCentres = new Vector2[tiles.Length];
+        for (int i = 0; i < tiles.Length; i++)
+            _cellCentres[i] = tiles[i].Owner.WorldPosition;
+    }
 
     /// <summary>Tries the board's cells in order from <paramref name="firstCell"/>, wrapping; returns the pivot point of the first fit.</summary>
     public bool TryFind(GameManager manager, FigureZoneScript piece, int firstCell, out Vector2 pivot, out int anchorCell)
@@ -24,6 +91,7 @@ public sealed class PlacementFinder
         var tiles = manager.allTiles;
         if (tiles.Length == 0 || !CollectOffsets(piece))
             return false;
+        PlaceCells(tiles);
 
         for (int t = 0; t < tiles.Length; t++)
         {
@@ -31,7 +99,7 @@ public sealed class PlacementFinder
             var anchor = tiles[c];
             if (anchor.isActiveTile || anchor.reversTile != _orientations[0])
                 continue;
-            var candidate = anchor.Owner.WorldPosition - _offsets[0];
+            var candidate = _cellCentres[c] - _offsets[0];
             if (Fits(tiles, candidate))
             {
                 pivot = candidate;
@@ -67,15 +135,19 @@ public sealed class PlacementFinder
     private bool Fits(TileScript[] tiles, Vector2 candidate)
     {
         float tol2 = Tolerance * Tolerance;
+        _covered.Clear();
         for (int e = 0; e < _offsets.Count; e++)
         {
             var at = candidate + _offsets[e];
             bool found = false;
-            foreach (var tile in tiles)
+            for (int i = 0; i < tiles.Length; i++)
             {
-                if (Vector2.DistanceSquared(tile.Owner.WorldPosition, at) > tol2)
+                if (Vector2.DistanceSquared(_cellCentres[i], at) > tol2)
                     continue;
+                var tile = tiles[i];
                 found = !tile.isActiveTile && tile.reversTile == _orientations[e];
+                if (found)
+                    _covered.Add(i);
                 break;
             }
             if (!found)

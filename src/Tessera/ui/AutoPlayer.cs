@@ -20,6 +20,8 @@ public sealed class AutoPlayer : Behaviour, IFrameStep
         Rest,
     }
 
+    private const int NoFitPause = 30;
+
     private readonly PlacementFinder _finder = new();
     private readonly int _moveFrames;
     private readonly int _restFrames;
@@ -28,7 +30,6 @@ public sealed class AutoPlayer : Behaviour, IFrameStep
     private int _frame;
     private Vector2 _from;
     private Vector2 _to;
-    private int _nextCell;
 
     /// <param name="moveFrames">Frames a drag takes; 1 is as fast as the pointer path allows.</param>
     /// <param name="restFrames">Frames between two moves.</param>
@@ -63,6 +64,12 @@ public sealed class AutoPlayer : Behaviour, IFrameStep
                     _frame = 0;
                     _phase = Phase.Moving;
                 }
+                else
+                {
+                    // Nothing fits: look again a little later rather than every frame.
+                    _frame = -NoFitPause;
+                    _phase = Phase.Rest;
+                }
                 break;
             case Phase.Moving:
                 _frame++;
@@ -85,7 +92,10 @@ public sealed class AutoPlayer : Behaviour, IFrameStep
                 break;
             case Phase.Rest:
                 if (++_frame > _restFrames)
+                {
+                    _frame = 0;
                     _phase = Phase.Choose;
+                }
                 break;
         }
     }
@@ -95,6 +105,7 @@ public sealed class AutoPlayer : Behaviour, IFrameStep
         piece = null!;
         pivot = default;
         bool anyWaiting = false;
+        int best = int.MinValue;
         for (int slot = 0; slot < 3; slot++)
         {
             if (!m.figureZoneBool[slot])
@@ -103,13 +114,15 @@ public sealed class AutoPlayer : Behaviour, IFrameStep
             if (candidate == null || candidate.IsDestroyed || candidate.Elements.Count == 0)
                 continue;
             anyWaiting = true;
-            if (_finder.TryFind(m, candidate, _nextCell, out pivot, out int cell))
+            if (_finder.TryFindBest(m, candidate, out var at, out int value) && value > best)
             {
+                best = value;
                 piece = candidate;
-                _nextCell = cell + 1;
-                return true;
+                pivot = at;
             }
         }
+        if (piece != null)
+            return true;
         if (anyWaiting && m.RedealsOf(m.gameMode) > 0 && !m.RedealPending)
             m.NewFigureZone();
         return false;
