@@ -211,7 +211,7 @@ public sealed class TesseraGame
         var run = new SceneObject("RunTile", tile)
         {
             FillParent = true,
-            Image = new ImagePart { Tint = new Rgba8(255, 255, 255, 140), Picture = pictures["block_full"] },
+            Image = new ImagePart { Tint = new Rgba8(255, 255, 255, 90), Picture = pictures["block_full"] },
         };
         run.ActiveSelf = false;
         var script = tile.AddBehaviour(new TileScript());

@@ -66,7 +66,12 @@ public static class WindowRun
     {
         using var temp = new TempFolder();
         var png = temp.File("shot.png");
-        var all = new List<string>(args) { "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", png, "--data-dir", temp.File("data") };
+        var all = new List<string>(args) { "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", png };
+        if (!all.Contains("--data-dir"))
+        {
+            all.Add("--data-dir");
+            all.Add(temp.File("data"));
+        }
         var (code, error) = Run(all, temp.Path);
         Assert.True(code == 0, $"tessera exited with {code}: {error}");
         Assert.True(File.Exists(png), $"tessera wrote no screenshot: {error}");
