@@ -141,20 +141,11 @@ public sealed class ContactWorld
         return _keys.Contains(key);
     }
 
-    private static void ReportStay(ContactCircle self, ContactCircle other)
-    {
-        var owner = self.Owner;
-        if (owner.IsDestroyed || !owner.ActiveInHierarchy)
-            return;
-        var behaviours = owner.Behaviours;
-        for (int i = 0; i < behaviours.Count; i++)
-        {
-            if (behaviours[i] is IContactHandler h)
-                h.ContactStay(other);
-        }
-    }
+    private static void ReportStay(ContactCircle self, ContactCircle other) => Report(self, other, exit: false);
 
-    private static void ReportExit(ContactCircle self, ContactCircle other)
+    private static void ReportExit(ContactCircle self, ContactCircle other) => Report(self, other, exit: true);
+
+    private static void Report(ContactCircle self, ContactCircle other, bool exit)
     {
         var owner = self.Owner;
         if (owner.IsDestroyed || !owner.ActiveInHierarchy)
@@ -162,8 +153,12 @@ public sealed class ContactWorld
         var behaviours = owner.Behaviours;
         for (int i = 0; i < behaviours.Count; i++)
         {
-            if (behaviours[i] is IContactHandler h)
+            if (behaviours[i] is not IContactHandler h)
+                continue;
+            if (exit)
                 h.ContactExit(other);
+            else
+                h.ContactStay(other);
         }
     }
 }

@@ -239,11 +239,8 @@ public sealed class Scene
         int count = steps.Count;
         for (int i = 0; i < count; i++)
         {
-            var f = steps[i];
-            var b = (Behaviour)f;
-            if (b.IsDestroyed || !b.Started && b is IStartStep || !b.Owner.ActiveInHierarchy)
-                continue;
-            f.FrameStep();
+            if (ReadyToStep((Behaviour)steps[i]))
+                steps[i].FrameStep();
         }
     }
 
@@ -253,13 +250,14 @@ public sealed class Scene
         int count = steps.Count;
         for (int i = 0; i < count; i++)
         {
-            var f = steps[i];
-            var b = (Behaviour)f;
-            if (b.IsDestroyed || !b.Started && b is IStartStep || !b.Owner.ActiveInHierarchy)
-                continue;
-            f.LateFrameStep();
+            if (ReadyToStep((Behaviour)steps[i]))
+                steps[i].LateFrameStep();
         }
     }
+
+    /// <summary>Alive, active, and past its start step if it has one.</summary>
+    private static bool ReadyToStep(Behaviour b) =>
+        !b.IsDestroyed && (b.Started || b is not IStartStep) && b.Owner.ActiveInHierarchy;
 
     private void ApplyDestroys()
     {
