@@ -8,6 +8,10 @@ internal static class IdleFrameBench
     public static void Run()
     {
         Console.WriteLine("idle frame on the headless host (board built, pieces waiting)");
+        // One throwaway run first, so the first measured mode does not pay for the JIT's later tiers.
+        using (var warm = new BenchGame(0))
+            warm.Host.Step(5000);
+        Thread.Sleep(300);
         for (int mode = 0; mode < 5; mode++)
         {
             using var game = new BenchGame(mode);
