@@ -20,8 +20,9 @@ public static class Layout
     public static readonly Vector2 Cup = new(540f, 1790f);
     public const float CupSize = 150f;
     public static readonly Vector2 Score = new(540f, 1650f);
-    public static readonly Vector2 Wheel = new(920f, 1790f);
-    public const float WheelSize = 230f;
+    // The icons ride on the wheel's rim, so the wheel sits in far enough to keep them on the canvas.
+    public static readonly Vector2 Wheel = new(905f, 1775f);
+    public const float WheelSize = 200f;
     // Above the banner strip: nothing a player needs sits under it.
     public static readonly Vector2 NewGame = new(130f, 250f);
     public static readonly Vector2 Redeal = new(950f, 250f);

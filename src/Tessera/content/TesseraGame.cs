@@ -27,7 +27,7 @@ public sealed class TesseraGame
     public AutoPlayer AddAutoPlayer(bool fast)
     {
         var obj = Scene.Create("AutoPlayer");
-        return obj.AddBehaviour(fast ? new AutoPlayer(moveFrames: 1, restFrames: 0) : new AutoPlayer(moveFrames: 36, restFrames: 24));
+        return obj.AddBehaviour(fast ? new AutoPlayer(moveFrames: 1, restFrames: 3) : new AutoPlayer(moveFrames: 36, restFrames: 24));
     }
 
     /// <param name="firstMode">Mode of a first run (no stored game); null opens Block.</param>
@@ -128,6 +128,7 @@ public sealed class TesseraGame
 
         var cup = Image(new SceneObject("Cup", background), pictures["cup"], Layout.Cup, new Vector2(Layout.CupSize, Layout.CupSize));
         cup.Animator = new Animator(Clips.Hidden, Clips.Show, Clips.EnterCup, Clips.Press("Button"));
+        // Tapping the cup opens the leaderboards where a game service exists.
         cup.Button = new Button();
         gm.cup = cup;
         // Lights fly to the centre of cupPos; its rectangle is the size of the arrival ring.
@@ -143,10 +144,30 @@ public sealed class TesseraGame
         };
         gm.scoreText = score.Text!;
 
-        var wheel = Image(new SceneObject("ModeWheel", background), pictures["wheel"], Layout.Wheel, new Vector2(Layout.WheelSize, Layout.WheelSize));
-        wheel.Animator = new Animator(Clips.Hidden, Clips.Show);
-        wheel.Button = new Button();
-        wheel.AddBehaviour(new GameModeScript());
+        var wheel = new SceneObject("ModeWheel", background)
+        {
+            Anchor = Vector2.Zero,
+            LocalPosition = Layout.Wheel,
+            Size = new Vector2(Layout.WheelSize, Layout.WheelSize),
+            Animator = new Animator(Clips.Hidden, Clips.Show),
+            Button = new Button { Clicked = gm.NextGameMode },
+        };
+        var disc = Image(new SceneObject("WheelDisc", wheel), pictures["wheel_disc"], Vector2.Zero, new Vector2(Layout.WheelSize, Layout.WheelSize));
+        disc.Anchor = new Vector2(0.5f, 0.5f);
+        var mode = wheel.AddBehaviour(new GameModeScript { rotateObj = disc });
+        mode.icons = new SceneObject[5];
+        mode.backgroundIcon = new SceneObject[5];
+        mode.iconImage = new SceneObject[5];
+        string[] iconNames = ["icon_block", "icon_hex", "icon_triangle", "icon_shape", "icon_rhombus"];
+        for (int i = 0; i < 5; i++)
+        {
+            var holder = new SceneObject("Icon" + i, disc) { Size = new Vector2(70f, 70f) };
+            var back = new SceneObject("IconBackground", holder) { FillParent = true, Image = new ImagePart { Picture = pictures["badge"], Tint = GameModeScript.IdleTint } };
+            var glyph = new SceneObject("IconImage", holder) { Size = new Vector2(44f, 44f), Image = new ImagePart { Picture = pictures[iconNames[i]], Tint = GameModeScript.IdleTint } };
+            mode.icons[i] = holder;
+            mode.backgroundIcon[i] = back;
+            mode.iconImage[i] = glyph;
+        }
     }
 
     private static void BuildButtons(SceneObject background, Pictures pictures, GameManager gm)
@@ -155,7 +176,7 @@ public sealed class TesseraGame
         newGame.Image!.Tint = Rgba8.White.WithAlpha(0);
         newGame.SetScale(0.6f);
         newGame.Animator = new Animator(null, Clips.Show, Clips.Press("Enter")) { Enabled = false };
-        newGame.Button = new Button();
+        newGame.Button = new Button { Clicked = gm.NewGameButton };
         gm.newGameButton = newGame;
 
         var redeal = Image(new SceneObject("NewFigureZoneButton", background), pictures["button_redeal_face"], Layout.Redeal, new Vector2(Layout.ButtonSize, Layout.ButtonSize));

@@ -25,10 +25,13 @@ public sealed partial class GameManager
             sv.newGameZoneInt[mode] = newGameZoneInt[mode];
         }
 
+        // Between the teardown of a board and the build of the next, the cells and pieces still listed are the
+        // old board's: the record keeps what it holds for the current mode rather than take them.
+        bool boardLive = BoardIsLive();
         var slotShape = sv.SlotShapeOf(gameMode);
         var slotActive = sv.SlotActiveOf(gameMode);
         var slotColor = sv.SlotColorOf(gameMode);
-        for (int slot = 0; slot < 3; slot++)
+        for (int slot = 0; slot < 3 && boardLive; slot++)
         {
             slotShape[slot] = numberShape[slot];
             slotActive[slot] = figureZoneBool[slot];
@@ -38,7 +41,7 @@ public sealed partial class GameManager
 
         var active = sv.ActiveOf(gameMode);
         var colors = sv.ColorOf(gameMode);
-        for (int i = 0; i < active.Length && i < allTiles.Length; i++)
+        for (int i = 0; i < active.Length && i < allTiles.Length && boardLive; i++)
         {
             var tile = allTiles[i];
             if (tile.isActiveTile)
@@ -55,6 +58,15 @@ public sealed partial class GameManager
         sv.rate = rate;
         _platform.Log.Write("save");
         _platform.Store.Set(SaveGameKey, _platform.Json.Write(sv));
+    }
+
+    /// <summary>The listed cells are the current board's: built for this mode and not taken down.</summary>
+    private bool BoardIsLive()
+    {
+        if (allTiles.Length == 0 || allTiles.Length != Board.BoardModes.CellCount[gameMode])
+            return false;
+        var first = allTiles[0];
+        return !first.IsDestroyed && !first.Owner.IsDestroyPending && first.gameMode == gameMode;
     }
 
     /// <summary>Copies the record into the live state and occupies the current mode's saved cells.</summary>

@@ -15,14 +15,17 @@ public sealed partial class GameManager
         Right,
     }
 
-    /// <summary>The line families of a mode.</summary>
-    public static LineFamily[] FamiliesOf(int mode) => mode switch
-    {
-        BoardModes.Block or BoardModes.Shape => [LineFamily.Row, LineFamily.Column],
-        BoardModes.Hex => [LineFamily.Left, LineFamily.Row, LineFamily.Right],
-        BoardModes.Triangle => [LineFamily.Right, LineFamily.Left, LineFamily.Column],
-        _ => [LineFamily.Right, LineFamily.Left],
-    };
+    private static readonly LineFamily[][] Families =
+    [
+        [LineFamily.Row, LineFamily.Column],
+        [LineFamily.Left, LineFamily.Row, LineFamily.Right],
+        [LineFamily.Right, LineFamily.Left, LineFamily.Column],
+        [LineFamily.Row, LineFamily.Column],
+        [LineFamily.Right, LineFamily.Left],
+    ];
+
+    /// <summary>The line families of a mode; the array is shared, so callers only read it.</summary>
+    public static LineFamily[] FamiliesOf(int mode) => Families[mode];
 
     /// <summary>Cells a line holds when full; the triangle board's one-cell diagonals are never full.</summary>
     public static int LineLength(int mode, LineFamily family, int index)

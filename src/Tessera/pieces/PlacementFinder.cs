@@ -14,6 +14,11 @@ public sealed class PlacementFinder
     private readonly List<bool> _orientations = new();
     private Vector2[] _cellCentres = [];
     private readonly List<int> _covered = new();
+    private int[] _grid = [];
+    private Vector2 _gridOrigin;
+    private int _gridWidth;
+    private int _gridHeight;
+    private TileScript[]? _placedFor;
 
     /// <summary>Tolerance, in canvas units, for an element to count as on a cell centre.</summary>
     public float Tolerance { get; set; } = 2f;
@@ -75,12 +80,62 @@ public sealed class PlacementFinder
         return value;
     }
 
+    /// <summary>Cell centres, and a grid of squares that tells which cell lies in each; built once per board.</summary>
     private void PlaceCells(TileScript[] tiles)
     {
+        if (ReferenceEquals(tiles, _placedFor))
+            return;
+        _placedFor = tiles;
         if (_cellCentres.Length != tiles.Length)
             _cellCentres = new Vector2[tiles.Length];
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
         for (int i = 0; i < tiles.Length; i++)
-            _cellCentres[i] = tiles[i].Owner.WorldPosition;
+        {
+            var c = tiles[i].Owner.WorldPosition;
+            _cellCentres[i] = c;
+            min = Vector2.Min(min, c);
+            max = Vector2.Max(max, c);
+        }
+        _gridOrigin = min - new Vector2(2 * GridStep);
+        _gridWidth = (int)MathF.Ceiling((max.X - _gridOrigin.X) / GridStep) + 3;
+        _gridHeight = (int)MathF.Ceiling((max.Y - _gridOrigin.Y) / GridStep) + 3;
+        _grid = new int[_gridWidth * _gridHeight];
+        Array.Fill(_grid, -1);
+        for (int i = 0; i < tiles.Length; i++)
+        {
+            var (gx, gy) = Square(_cellCentres[i]);
+            _grid[gy * _gridWidth + gx] = i;
+        }
+    }
+
+    private const float GridStep = 8f;
+
+    private (int X, int Y) Square(Vector2 p) =>
+        ((int)MathF.Floor((p.X - _gridOrigin.X) / GridStep), (int)MathF.Floor((p.Y - _gridOrigin.Y) / GridStep));
+
+    private int CellIn(int gx, int gy) =>
+        (uint)gx < (uint)_gridWidth && (uint)gy < (uint)_gridHeight ? _grid[gy * _gridWidth + gx] : -1;
+
+    /// <summary>The cell whose centre lies within the tolerance of a point, or -1.</summary>
+    private int CellAt(Vector2 at)
+    {
+        float tol2 = Tolerance * Tolerance;
+        var (gx, gy) = Square(at);
+        // Nearly always the cell is in the point's own square; the neighbours only matter near a square's edge.
+        int own = CellIn(gx, gy);
+        if (own >= 0 && Vector2.DistanceSquared(_cellCentres[own], at) <= tol2)
+            return own;
+        for (int dx = -1; dx <= 1; dx++)
+        {
+            for (int dy = -1; dy <= 1; dy++)
+            {
+                int i = CellIn(gx + dx, gy + dy);
+                if ((dx != 0 || dy != 0) && i >= 0 && Vector2.DistanceSquared(_cellCentres[i], at) <= tol2)
+                    return i;
+            }
+        }
+        return -1;
     }
 
     /// <summary>Tries the board's cells in order from <paramref name="firstCell"/>, wrapping; returns the pivot point of the first fit.</summary>
@@ -134,24 +189,16 @@ public sealed class PlacementFinder
 
     private bool Fits(TileScript[] tiles, Vector2 candidate)
     {
-        float tol2 = Tolerance * Tolerance;
         _covered.Clear();
         for (int e = 0; e < _offsets.Count; e++)
         {
-            var at = candidate + _offsets[e];
-            bool found = false;
-            for (int i = 0; i < tiles.Length; i++)
-            {
-                if (Vector2.DistanceSquared(_cellCentres[i], at) > tol2)
-                    continue;
-                var tile = tiles[i];
-                found = !tile.isActiveTile && tile.reversTile == _orientations[e];
-                if (found)
-                    _covered.Add(i);
-                break;
-            }
-            if (!found)
+            int i = CellAt(candidate + _offsets[e]);
+            if (i < 0)
                 return false;
+            var tile = tiles[i];
+            if (tile.isActiveTile || tile.reversTile != _orientations[e])
+                return false;
+            _covered.Add(i);
         }
         return true;
     }

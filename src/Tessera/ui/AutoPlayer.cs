@@ -8,7 +8,7 @@ namespace Tessera.Ui;
 /// <summary>
 /// A built-in player for demonstrations and soak runs. It picks a waiting piece and a place where it fits and
 /// performs press, moves and release through the scene's pointer, exactly as a person's mouse would. When no
-/// waiting piece fits it re-deals while re-deals last, and otherwise waits.
+/// waiting piece fits it re-deals while re-deals last, and otherwise clicks the new-game button.
 /// </summary>
 public sealed class AutoPlayer : Behaviour, IFrameStep
 {
@@ -18,9 +18,12 @@ public sealed class AutoPlayer : Behaviour, IFrameStep
         Moving,
         Settle,
         Rest,
+        Restart,
     }
 
     private const int NoFitPause = 30;
+    private const int NewGamePause = 100;
+    private bool _stuck;
 
     private readonly PlacementFinder _finder = new();
     private readonly int _moveFrames;
@@ -64,6 +67,13 @@ public sealed class AutoPlayer : Behaviour, IFrameStep
                     _frame = 0;
                     _phase = Phase.Moving;
                 }
+                else if (_stuck)
+                {
+                    _stuck = false;
+                    _to = Scene.ToViewport(m.newGameButton.WorldPosition);
+                    pointer.Press(_to);
+                    _phase = Phase.Restart;
+                }
                 else
                 {
                     // Nothing fits: look again a little later rather than every frame.
@@ -89,6 +99,12 @@ public sealed class AutoPlayer : Behaviour, IFrameStep
                     _frame = 0;
                     _phase = Phase.Rest;
                 }
+                break;
+            case Phase.Restart:
+                // The click's release, one frame after its press; then time for the board to be rebuilt.
+                pointer.Release(_to);
+                _frame = -NewGamePause;
+                _phase = Phase.Rest;
                 break;
             case Phase.Rest:
                 if (++_frame > _restFrames)
@@ -123,8 +139,19 @@ public sealed class AutoPlayer : Behaviour, IFrameStep
         }
         if (piece != null)
             return true;
-        if (anyWaiting && m.RedealsOf(m.gameMode) > 0 && !m.RedealPending)
-            m.NewFigureZone();
+        if (!anyWaiting || m.RedealPending)
+            return false;
+        if (m.RedealsOf(m.gameMode) > 0)
+        {
+            // The re-deal button, clicked as a person would.
+            var button = Scene.ToViewport(m.newFigureZoneButton.WorldPosition);
+            Scene.Pointer.Press(button);
+            Scene.Pointer.Release(button);
+        }
+        else
+        {
+            _stuck = true;
+        }
         return false;
     }
 }

@@ -1,8 +1,80 @@
+using System.Numerics;
 using Tessera.Engine;
+using Tessera.Flow;
 
 namespace Tessera.Ui;
 
-/// <summary>The mode selector wheel.</summary>
-public sealed class GameModeScript : Behaviour
+/// <summary>
+/// The mode selector wheel: five mode icons on a circle, the current one at the bottom in the selected tint.
+/// A switch turns the disc 72 degrees clockwise while every icon turns back and stays upright.
+/// </summary>
+public sealed class GameModeScript : Behaviour, IStartStep, IFrameStep
 {
+    public static readonly Rgba8 SelectedTint = new(139, 210, 15, 255);
+    public static readonly Rgba8 IdleTint = new(254, 185, 22, 255);
+
+    public SceneObject[] backgroundIcon = [];
+    public SceneObject[] icons = [];
+    public SceneObject[] iconImage = [];
+    public SceneObject rotateObj = null!;
+    public float x;
+    public float y;
+    public float r;
+    public bool revers;
+    public int reversInt = 2;
+    public int countRev = 72;
+    public float test;
+    private GameManager? _manager;
+
+    private GameManager Manager => _manager ??= FindObjectOfType<GameManager>() ?? throw new InvalidOperationException("No game manager.");
+
+    public void Start()
+    {
+        r = Owner.Width * 0.5f;
+        for (int i = 0; i < 5; i++)
+        {
+            float a = (270f + 72f * i) * 3.1415927f / 180f;
+            x = r * MathF.Cos(a);
+            y = r * MathF.Sin(a);
+            icons[i].LocalPosition = new Vector2(x, y);
+        }
+        StartSequence(StartRevers());
+    }
+
+    private IEnumerator<Wait> StartRevers()
+    {
+        yield return Wait.Seconds(0.2f);
+        int mode = Manager.gameMode;
+        rotateObj.Turn += -72f * mode;
+        for (int i = 0; i < 5; i++)
+            icons[i].Turn += 72f * mode;
+        Tint(mode, SelectedTint);
+    }
+
+    public void FrameStep()
+    {
+        if (countRev >= 72)
+            return;
+        rotateObj.Turn -= reversInt;
+        for (int i = 0; i < 5; i++)
+            icons[i].Turn += reversInt;
+        countRev += reversInt;
+        if (countRev == 72)
+            Tint(Manager.gameMode, SelectedTint);
+    }
+
+    /// <summary>Starts a turn towards the next mode; the mode being left goes back to the idle tint at once.</summary>
+    public void NewRevers()
+    {
+        countRev = 0;
+        Tint(Manager.gameMode, IdleTint);
+    }
+
+    private void Tint(int mode, Rgba8 tint)
+    {
+        if (backgroundIcon[mode].Image != null)
+            backgroundIcon[mode].Image!.Tint = tint;
+        if (iconImage[mode].Image != null)
+            iconImage[mode].Image!.Tint = tint;
+    }
 }

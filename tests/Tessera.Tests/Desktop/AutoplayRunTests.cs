@@ -27,15 +27,18 @@ public sealed class AutoplayRunTests
         var (code, error) = WindowRun.Run(
             ["--headless", "--autoplay", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
              "--mode", mode.ToString(System.Globalization.CultureInfo.InvariantCulture), "--seed", "5", "--data-dir", data],
-            temp.Path);
+            temp.Path,
+            TimeSpan.FromMinutes(4));
         Assert.True(code == 0, $"exit code {code}: {error}");
 
         using var store = new SqliteKeyValueStore(data);
         var record = new SystemTextJson().Read<GameManager.Save>(store.Get(GameManager.SaveGameKey)!)!;
         Assert.True(SaveReader.IsWhole(record));
         Assert.Equal(mode, record.gameMode);
-        Assert.Contains(true, record.ActiveOf(mode));
+        // Placed pieces show as occupied cells, or, right after the player's own new game, as the points they earned.
+        Assert.True(record.ActiveOf(mode).Contains(true) || record.hightScore[mode] > 0, "nothing was placed");
+        // The player starts a new game when it is stuck, which sets the score back; the high score keeps the points.
         if (frames >= 100000)
-            Assert.True(record.score[mode] > 0, $"no points in {frames} frames");
+            Assert.True(record.hightScore[mode] > 0, $"no points in {frames} frames");
     }
 }

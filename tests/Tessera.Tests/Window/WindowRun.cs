@@ -82,8 +82,9 @@ public static class WindowRun
     }
 
     /// <summary>The exit code and standard error of one run of the executable beside the test assembly.</summary>
-    public static (int ExitCode, string Error) Run(IEnumerable<string> args, string workingDirectory)
+    public static (int ExitCode, string Error) Run(IEnumerable<string> args, string workingDirectory, TimeSpan? limit = null)
     {
+        var wait = limit ?? Limit;
         var executable = Path.Combine(AppContext.BaseDirectory, "tessera.dll");
         Assert.True(File.Exists(executable), $"{executable} is missing: build the solution first");
 
@@ -104,10 +105,10 @@ public static class WindowRun
         // Both pipes are drained at once so a chatty child never blocks on a full pipe.
         var output = process.StandardOutput.ReadToEndAsync();
         var error = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(Limit))
+        if (!process.WaitForExit(wait))
         {
             process.Kill(entireProcessTree: true);
-            Assert.Fail($"tessera did not finish within {Limit.TotalSeconds} s");
+            Assert.Fail($"tessera did not finish within {wait.TotalSeconds} s");
         }
 
         process.WaitForExit();

@@ -1,0 +1,117 @@
+using Tessera.Engine;
+using Tessera.Ui;
+
+namespace Tessera.Flow;
+
+public sealed partial class GameManager
+{
+    /// <summary>The new-game button: the current mode starts again with an empty board, score 0 and three re-deals.</summary>
+    public void NewGameButton()
+    {
+        if (closeBools[0])
+            return;
+        newGameZoneInt[gameMode] = 3;
+        timeAds++;
+        newGameButton.Animator?.SetTrigger("Enter");
+        closeBools[0] = true;
+        StartSequence(CloseBools());
+        StartSequence(NewGameAnim());
+    }
+
+    /// <summary>The mode switch: saves this mode's game and opens the next mode of the ring with the game saved for it.</summary>
+    public void NextGameMode()
+    {
+        if (closeBools[0])
+            return;
+        FindObjectOfType<GameModeScript>()?.NewRevers();
+        closeBools[0] = true;
+        nextGameMode = true;
+        SaveGame();
+        StartSequence(CloseBools());
+        StartSequence(NextGameModeCor());
+    }
+
+    /// <summary>Both controls stay locked for 1.5 s after an accepted press.</summary>
+    public IEnumerator<Wait> CloseBools()
+    {
+        yield return Wait.Seconds(1.5f);
+        closeBools[0] = false;
+    }
+
+    public IEnumerator<Wait> NewGameAnim()
+    {
+        FadeOccupiedOverlays();
+        scoreText.Owner?.Animator?.SetTrigger("Stop");
+        yield return Wait.Seconds(0.25f);
+        VanishBoardAndPieces();
+        yield return Wait.Seconds(0.25f);
+        score[gameMode] = 0;
+        DeleteTiles();
+    }
+
+    public IEnumerator<Wait> NextGameModeCor()
+    {
+        FadeOccupiedOverlays();
+        scoreText.Owner?.Animator?.SetTrigger("Stop");
+        highScoreText.Owner?.Animator?.SetTrigger("Stop");
+        yield return Wait.Seconds(0.25f);
+        VanishBoardAndPieces();
+        yield return Wait.Seconds(0.25f);
+        gameMode = gameMode > 3 ? 0 : gameMode + 1;
+        loadGame = true;
+        scoreText.Owner?.Animator?.SetTrigger("Show");
+        highScoreText.Owner?.Animator?.SetTrigger("Show");
+        DeleteTiles();
+    }
+
+    private void FadeOccupiedOverlays()
+    {
+        int count = autoGridGameZone.countTile;
+        for (int i = 0; i < count && i < allTiles.Length; i++)
+        {
+            if (allTiles[i].isActiveTile)
+                allTiles[i].actionTile.Animator?.SetTrigger("OffActionTile");
+        }
+    }
+
+    private void VanishBoardAndPieces()
+    {
+        int count = autoGridGameZone.countTile;
+        for (int i = 0; i < count && i < allTiles.Length; i++)
+        {
+            var animator = allTiles[i].Owner.Animator;
+            if (animator == null)
+                continue;
+            animator.Enabled = true;
+            animator.SetTrigger("OffTile");
+        }
+        for (int slot = 0; slot < 3; slot++)
+        {
+            if (figureZoneBool[slot] && allFigureZone[slot] is { IsDestroyed: false } piece)
+                piece.OffFigureTiles();
+        }
+    }
+
+    /// <summary>Destroys the board and the waiting pieces, and has the board built again 0.3 s later.</summary>
+    public void DeleteTiles()
+    {
+        int count = autoGridGameZone.countTile;
+        for (int i = 0; i < count && i < allTiles.Length; i++)
+            Scene.Destroy(allTiles[i].Owner);
+        for (int slot = 0; slot < 3; slot++)
+        {
+            if (figureZoneBool[slot] && allFigureZone[slot] != null)
+                Scene.Destroy(allFigureZone[slot].Owner);
+        }
+        countFigureZone = 0;
+        StartSequence(NewGameVoid());
+    }
+
+    public IEnumerator<Wait> NewGameVoid()
+    {
+        yield return Wait.Seconds(0.3f);
+        scoreText.Owner?.Animator?.SetTrigger("Show");
+        autoGridGameZone.countTile = 0;
+        autoGridGameZone.CreationTiles();
+    }
+}

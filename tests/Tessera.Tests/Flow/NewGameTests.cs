@@ -1,0 +1,137 @@
+using Tessera.Board;
+using Tessera.Desktop.Platform;
+using Tessera.Flow;
+using Tessera.Tests.Game;
+
+namespace Tessera.Tests.Flow;
+
+public sealed class NewGameTests
+{
+    private static void Click(GameHarness game, Tessera.Engine.SceneObject control)
+    {
+        game.Host.PressOn(control);
+        game.Host.ReleaseHere();
+    }
+
+    private static int[] Occupied(GameManager m) =>
+        m.allTiles.Where(t => t.isActiveTile).Select(t => t.numberTile).ToArray();
+
+    [Fact]
+    public void The_new_game_button_replaces_the_board_and_keeps_the_other_modes()
+    {
+        var game = new GameHarness(mode: BoardModes.Block).Settled();
+        var m = game.Manager;
+        game.Occupy([1, 2, 3]);
+        m.score[0] = 50;
+        m.highScore[0] = 60;
+        m.newGameZoneInt[0] = 2;
+        m.newGameZoneInt[1] = 1;
+        var oldPieces = m.allFigureZone.ToArray();
+
+        Click(game, m.newGameButton);
+        Assert.Equal(3, m.newGameZoneInt[0]);
+        Assert.Equal(1, m.newGameZoneInt[1]);
+        Assert.Equal(1, m.timeAds);
+
+        game.Step(30);
+        Assert.Equal(0, m.score[0]);
+        game.Step(60);
+        Assert.Empty(Occupied(m));
+        Assert.Equal(100, m.allTiles.Length);
+        Assert.All(oldPieces, p => Assert.True(p.IsDestroyed));
+        Assert.All(m.figureZoneBool, Assert.True);
+        Assert.Equal(60, m.highScore[0]);
+        var saved = new SystemTextJson().Read<GameManager.Save>(game.StoredGame!)!;
+        Assert.Equal(0, saved.score[0]);
+        Assert.Equal(new[] { 3, 1, 3, 3, 3 }, saved.newGameZoneInt);
+    }
+
+    [Fact]
+    public void Presses_within_the_lock_are_ignored()
+    {
+        var game = new GameHarness(mode: BoardModes.Block).Settled();
+        var m = game.Manager;
+
+        Click(game, m.newGameButton);
+        game.Step(60 - 2);
+        Click(game, m.newGameButton);
+        Assert.Equal(1, m.timeAds);
+        m.NextGameMode();
+        game.Step(60);
+        Assert.Equal(BoardModes.Block, m.gameMode);
+
+        game.Step(36 - 2 * 2);
+        m.NewGameButton();
+        Assert.Equal(2, m.timeAds);
+    }
+
+    [Fact]
+    public void Five_switches_come_back_to_the_first_mode_as_it_was()
+    {
+        var game = new GameHarness(mode: BoardModes.Hex).Settled();
+        var m = game.Manager;
+        game.Occupy([3, 40, 45, 60, 90], color: 5);
+        m.score[1] = 33;
+        var shapes = m.numberShape.ToArray();
+        var colours = m.allFigureZone.Select(p => p.color).ToArray();
+
+        var visited = new List<int>();
+        for (int i = 0; i < 5; i++)
+        {
+            m.NextGameMode();
+            game.Step(100);
+            visited.Add(m.gameMode);
+            if (m.gameMode != BoardModes.Hex)
+            {
+                Assert.Empty(Occupied(m));
+                Assert.All(m.figureZoneBool, Assert.True);
+            }
+        }
+
+        Assert.Equal(new[] { 2, 3, 4, 0, 1 }, visited);
+        Assert.Equal(new[] { 3, 40, 45, 60, 90 }, Occupied(m));
+        Assert.All(Occupied(m), c => Assert.Equal(5, m.allTiles[c].color));
+        Assert.Equal(shapes, m.numberShape);
+        Assert.Equal(colours, m.allFigureZone.Select(p => p.color).ToArray());
+        Assert.Equal(33, m.score[1]);
+    }
+
+    [Fact]
+    public void Quitting_during_a_switch_opens_the_mode_being_switched_to()
+    {
+        using var folder = new TempFolder();
+        using (var store = new SqliteKeyValueStore(folder.Path))
+        {
+            var game = new GameHarness(store, mode: BoardModes.Rhombus).Settled();
+            game.Occupy([10, 11]);
+            game.Manager.NextGameMode();
+            game.Step(5);
+        }
+        using (var store = new SqliteKeyValueStore(folder.Path))
+        {
+            var game = new GameHarness(store).Settled();
+            Assert.Equal(BoardModes.Block, game.Manager.gameMode);
+            Assert.Empty(Occupied(game.Manager));
+            var record = new SystemTextJson().Read<GameManager.Save>(game.StoredGame!)!;
+            Assert.True(record.rhombusActive[10] && record.rhombusActive[11]);
+        }
+    }
+
+    [Fact]
+    public void A_light_landing_after_the_board_is_gone_never_writes_the_old_board_into_the_new_mode()
+    {
+        var game = new GameHarness(mode: BoardModes.Block).Settled();
+        var m = game.Manager;
+        game.Occupy([0, 1, 2]);
+        m.NextGameMode();
+        game.Step(31);
+        Assert.Equal(BoardModes.Hex, m.gameMode);
+
+        // The old board is gone and the new one not yet built: a save now must leave the hex board empty.
+        m.SaveGame();
+        var record = new SystemTextJson().Read<GameManager.Save>(game.StoredGame!)!;
+        Assert.DoesNotContain(true, record.hexActive);
+        Assert.DoesNotContain(true, record.activeShapeHex);
+        Assert.True(record.blockActive[0] && record.blockActive[1] && record.blockActive[2]);
+    }
+}
