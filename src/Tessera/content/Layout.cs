@@ -13,7 +13,7 @@ public static class Layout
     public static readonly Vector2 BoardCentre = new(540f, 1080f);
     public const float BoardSize = 920f;
 
-    public static readonly Vector2[] Slots = [new(190f, 410f), new(540f, 410f), new(890f, 410f)];
+    public static readonly Vector2[] Slots = [new(190f, 425f), new(540f, 425f), new(890f, 425f)];
     public const float SlotSize = 300f;
 
     public static readonly Vector2 HighScore = new(170f, 1790f);

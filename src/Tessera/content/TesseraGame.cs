@@ -93,8 +93,9 @@ public sealed class TesseraGame
 
         gm.tileTemplate = TileTemplate(pictures);
         // A piece is anchored at the background's lower-left corner, so pointer (0, 0) maps to that corner.
-        // Its touch radius is set from this width at dealing, before the piece takes its slot's size.
-        gm.figureZoneTemplate = new SceneObject("FigureZone") { Anchor = Vector2.Zero, Size = new Vector2(165f, 165f), Touch = new TouchArea() };
+        // Its touch radius is set from this width at dealing, before the piece takes its slot's size: wide enough
+        // to take a piece anywhere, narrow enough to leave the buttons below the slots their own presses.
+        gm.figureZoneTemplate = new SceneObject("FigureZone") { Anchor = Vector2.Zero, Size = new Vector2(140f, 140f), Touch = new TouchArea() };
         gm.figureZoneTemplate.AddBehaviour(new FigureZoneScript());
         gm.figureTileTemplate = new SceneObject("FigureTile")
         {
