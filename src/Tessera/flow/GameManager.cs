@@ -253,10 +253,13 @@ public sealed partial class GameManager : Behaviour, IWakeStep, IStartStep, ILat
         gameStart = true;
     }
 
-    /// <summary>Shows the consent panel when consent is missing and stores the consent record.</summary>
-    public void ActionPolicyPanel(bool atStartUp)
+    /// <summary>
+    /// Settles the consent panel and stores the consent record. The panel itself belongs to the consent feature,
+    /// which this platform does not have yet; the record is stored at every start-up all the same.
+    /// </summary>
+    public void ActionPolicyPanel(bool action)
     {
-        _ = atStartUp;
+        _ = action;
         SaveAcceptancePolicy();
     }
 
