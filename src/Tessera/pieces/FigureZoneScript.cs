@@ -260,13 +260,7 @@ public sealed class FigureZoneScript : Behaviour, IStartStep, IFrameStep, IPoint
     /// <summary>Called by an element over a free cell of its own orientation: highlights the cells once the whole piece fits.</summary>
     public void EnterReady()
     {
-        int claims = 0;
-        for (int e = 0; e < countElements; e++)
-        {
-            if (boolActionTiles[e])
-                claims++;
-        }
-        if (claims != countFigureElements)
+        if (!WholePieceClaimed())
             return;
         var tiles = gameManager.allTiles;
         for (int e = 0; e < countElements; e++)
@@ -277,6 +271,18 @@ public sealed class FigureZoneScript : Behaviour, IStartStep, IFrameStep, IPoint
             tile.readyOn = true;
             tile.ReadyTile();
         }
+    }
+
+    /// <summary>Every remaining element holds a claim; removed elements never claim.</summary>
+    private bool WholePieceClaimed()
+    {
+        int claims = 0;
+        for (int e = 0; e < countElements; e++)
+        {
+            if (boolActionTiles[e])
+                claims++;
+        }
+        return claims == countFigureElements;
     }
 
     /// <summary>Repaints every cell after an element left one.</summary>
@@ -290,13 +296,7 @@ public sealed class FigureZoneScript : Behaviour, IStartStep, IFrameStep, IPoint
 
     private void CollisionTiles()
     {
-        int claims = 0;
-        for (int e = 0; e < countElements; e++)
-        {
-            if (boolActionTiles[e])
-                claims++;
-        }
-        if (claims == countFigureElements)
+        if (WholePieceClaimed())
         {
             var tiles = gameManager.allTiles;
             for (int e = 0; e < countElements; e++)

@@ -30,8 +30,8 @@ public sealed class DragTests
         return n;
     }
 
-    /// <summary>A waiting piece of the mode with at least two elements, and a place where it fits.</summary>
-    private static (FigureZoneScript piece, Vector2 pivot) MultiCellPiece(GameHarness game, int slot)
+    /// <summary>A waiting piece of the mode with at least two elements, and the cell where its first element fits.</summary>
+    private static (FigureZoneScript piece, int anchor) MultiCellPiece(GameHarness game, int slot)
     {
         var counts = game.Manager.ShapesOf(game.Manager.gameMode);
         for (int shape = 0; shape < counts.Count; shape++)
@@ -39,8 +39,8 @@ public sealed class DragTests
             var piece = game.PutPiece(slot, shape, color: 4);
             if (piece.countFigureElements < 2)
                 continue;
-            Assert.True(new PlacementFinder().TryFind(game.Manager, piece, 0, out var pivot, out _));
-            return (piece, pivot);
+            Assert.True(new PlacementFinder().TryFind(game.Manager, piece, 0, out _, out int anchor));
+            return (piece, anchor);
         }
         throw new InvalidOperationException("no piece with two elements");
     }
@@ -54,10 +54,8 @@ public sealed class DragTests
     public void A_fitting_piece_highlights_its_cells_and_occupies_them_on_release(int mode)
     {
         var game = new GameHarness(mode: mode).Settled();
-        var (piece, pivot) = MultiCellPiece(game, 1);
+        var (piece, anchor) = MultiCellPiece(game, 1);
         int slot = piece.numberFigureZone;
-        var finder = new PlacementFinder();
-        Assert.True(finder.TryFind(game.Manager, piece, 0, out pivot, out int anchor));
 
         game.HoldPieceAt(slot, FirstActive(piece), game.CellCanvasCentre(anchor));
 
@@ -120,8 +118,7 @@ public sealed class DragTests
     public void A_piece_over_an_occupied_cell_shows_nothing_and_returns(int mode)
     {
         var game = new GameHarness(mode: mode).Settled();
-        var (piece, _) = MultiCellPiece(game, 0);
-        new PlacementFinder().TryFind(game.Manager, piece, 0, out _, out int anchor);
+        var (piece, anchor) = MultiCellPiece(game, 0);
         int first = FirstActive(piece);
         var home = game.Manager.figureZonePosition[0].WorldPosition;
         var fit = game.CellCanvasCentre(anchor);
@@ -251,8 +248,7 @@ public sealed class DragTests
     public void A_redeal_while_dragging_leaves_no_highlight_and_no_pointer_state()
     {
         var game = new GameHarness(mode: BoardModes.Block).Settled();
-        var (piece, pivot) = MultiCellPiece(game, 0);
-        new PlacementFinder().TryFind(game.Manager, piece, 0, out pivot, out int anchor);
+        var (piece, anchor) = MultiCellPiece(game, 0);
         game.HoldPieceAt(0, FirstActive(piece), game.CellCanvasCentre(anchor));
         Assert.True(ReadyCells(game) > 0);
 
