@@ -29,6 +29,12 @@ public readonly record struct CanvasViewport(int X, int Y, int Width, int Height
     /// <summary>Pixels inside the viewport (y down, origin at its top-left) of a canvas point, as the renderer draws them.</summary>
     public Vector2 CanvasToViewportDown(Vector2 canvas) => new(canvas.X * Scale, (CanvasHeight - canvas.Y) * Scale);
 
+    /// <summary>Canvas units with the origin at the canvas' top-left corner and y down (the replay's axes) of a window pixel.</summary>
+    public Vector2 WindowToCanvasDown(Vector2 window) => new((window.X - X) / Scale, (window.Y - Y) / Scale);
+
+    /// <summary>Window pixels of a point in canvas units, origin top-left, y down.</summary>
+    public Vector2 CanvasDownToWindow(Vector2 canvasDown) => new(X + canvasDown.X * Scale, Y + canvasDown.Y * Scale);
+
     /// <summary>The pointer's coordinates: pixels from the viewport's lower-left corner, y up.</summary>
     public Vector2 WindowToPointer(Vector2 window) => new(window.X - X, Y + Height - window.Y);
 }

@@ -1,4 +1,6 @@
 using Tessera.Content;
+using Tessera.Desktop.Input;
+using Tessera.Desktop.Overlays;
 using Tessera.Desktop.Platform;
 using Tessera.Engine;
 using Tessera.Platform;
@@ -19,6 +21,7 @@ public sealed class GameSession : IDisposable
         Log = log;
         _store = store;
         Game = game;
+        Input = new HostInputRouter(game.Scene, Overlays);
     }
 
     public CommandLineOptions Options { get; }
@@ -26,6 +29,12 @@ public sealed class GameSession : IDisposable
     public DebugLog Log { get; }
     public TesseraGame Game { get; }
     public Scene Scene => Game.Scene;
+
+    /// <summary>What the host shows over the scene (service screens and cards, notices), stepped in both hosts.</summary>
+    public OverlayStack Overlays { get; } = new();
+
+    /// <summary>Every input, live or scripted, enters the game here.</summary>
+    public HostInputRouter Input { get; }
 
     /// <summary>What the game's quit does; the window sets its Exit here.</summary>
     public Action? QuitHandler { get; set; }
@@ -63,7 +72,12 @@ public sealed class GameSession : IDisposable
         }
     }
 
-    public void Step() => Scene.Step();
+    /// <summary>One frame: the host's overlays first, on the frame about to run, then the scene.</summary>
+    public void Step()
+    {
+        Overlays.Step(Scene.Clock.Frame + 1);
+        Scene.Step();
+    }
 
     public void Dispose()
     {

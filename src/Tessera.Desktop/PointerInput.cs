@@ -1,5 +1,5 @@
 using System.Numerics;
-using Tessera.Engine;
+using Tessera.Desktop.Input;
 
 namespace Tessera.Desktop;
 
@@ -18,9 +18,9 @@ public sealed class PointerInput
     /// <param name="down">The left button (or a finger) is down and the window has the focus.</param>
     /// <param name="window">The contact in window pixels, y down.</param>
     /// <param name="insideWindow">A press only starts over the window; a release is taken wherever it happens.</param>
-    public void Update(bool down, Vector2 window, bool insideWindow, in CanvasViewport viewport, Pointer pointer)
+    public void Update(bool down, Vector2 window, bool insideWindow, in CanvasViewport viewport, HostInputRouter input)
     {
-        var position = viewport.WindowToPointer(window);
+        var position = viewport.WindowToCanvasDown(window);
         if (down && !_down)
         {
             if (!insideWindow)
@@ -30,21 +30,21 @@ public sealed class PointerInput
 
             _down = true;
             _last = position;
-            pointer.Press(position);
+            input.DeliverLive(HostInputEvent.Press(position));
         }
         else if (down)
         {
             if (position != _last)
             {
                 _last = position;
-                pointer.Move(position);
+                input.DeliverLive(HostInputEvent.Move(position));
             }
         }
         else if (_down)
         {
             _down = false;
             _last = position;
-            pointer.Release(position);
+            input.DeliverLive(HostInputEvent.Release(position));
         }
     }
 }

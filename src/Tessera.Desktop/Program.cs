@@ -59,10 +59,11 @@ public static class Program
     public static int RunHeadless(GameSession session, int frames)
     {
         ArgumentNullException.ThrowIfNull(session);
-        var host = new HeadlessHost(session.Scene, 1080f, 1920f);
+        // The pointer's viewport is the canvas itself: scripted input arrives in canvas units.
+        _ = new HeadlessHost(session.Scene, session.Scene.CanvasWidth, session.Scene.CanvasHeight);
         for (var i = 0; i < frames && !session.QuitRequested; i++)
         {
-            host.Step();
+            session.Step();
         }
 
         return 0;
@@ -72,7 +73,7 @@ public static class Program
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static int RunWindow(GameSession session)
     {
-        using var window = new TesseraWindow(session.Scene, session.Step, session.Options, session.Log);
+        using var window = new TesseraWindow(session, session.Options, session.Log);
         session.QuitHandler = window.Exit;
         window.Run();
         return window.ExitCode;

@@ -1,6 +1,7 @@
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Microsoft.Xna.Framework.Input;
+using Tessera.Desktop.Overlays;
 using Tessera.Desktop.Platform;
 using Tessera.Engine;
 using Tessera.Platform;
@@ -11,8 +12,8 @@ namespace Tessera.Desktop;
 /// <summary>The game's window: a fixed 60 Hz step, one scene step per update, the canvas letterboxed into the window.</summary>
 public sealed class TesseraWindow : Game
 {
+    private readonly GameSession _session;
     private readonly Scene _scene;
-    private readonly Action _step;
     private readonly IDebugLog _log;
     private readonly GraphicsDeviceManager _graphics;
     private readonly PointerInput _pointer = new();
@@ -22,18 +23,18 @@ public sealed class TesseraWindow : Game
     private PictureCache? _pictures;
     private TextRenderer? _text;
     private SceneRenderer? _renderer;
+    private SpriteBatchOverlayPainter? _overlayPainter;
     private int _framesRun;
 
-    /// <param name="step">Runs one frame of the scene; called once per update.</param>
+    /// <param name="session">The game, its overlays and its input; one session frame per update.</param>
     /// <param name="options">Size, frame count and screenshot file.</param>
-    public TesseraWindow(Scene scene, Action step, CommandLineOptions options, IDebugLog log)
+    public TesseraWindow(GameSession session, CommandLineOptions options, IDebugLog log)
     {
-        ArgumentNullException.ThrowIfNull(scene);
-        ArgumentNullException.ThrowIfNull(step);
+        ArgumentNullException.ThrowIfNull(session);
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(log);
-        _scene = scene;
-        _step = step;
+        _session = session;
+        _scene = session.Scene;
         _log = log;
         _frameLimit = options.Frames;
         _screenshotPath = options.Screenshot;
@@ -77,10 +78,12 @@ public sealed class TesseraWindow : Game
         _pictures.Preload(_scene);
         _text = TextRenderer.Load(Path.Combine(content, "fonts"), _log);
         _renderer = new SceneRenderer(GraphicsDevice, _pictures, _text);
+        _overlayPainter = new SpriteBatchOverlayPainter(GraphicsDevice, _text);
     }
 
     protected override void UnloadContent()
     {
+        _overlayPainter?.Dispose();
         _renderer?.Dispose();
         _text?.Dispose();
         _pictures?.Dispose();
@@ -100,7 +103,7 @@ public sealed class TesseraWindow : Game
 
         _fullScreen.Update(Keyboard.GetState());
         ReadPointer();
-        _step();
+        _session.Step();
         _framesRun++;
     }
 
@@ -119,7 +122,13 @@ public sealed class TesseraWindow : Game
             return;
         }
 
-        _renderer.Draw(_scene, width, height);
+        DrawFrame(width, height);
+    }
+
+    private void DrawFrame(int width, int height)
+    {
+        _renderer!.Draw(_scene, width, height);
+        _overlayPainter!.Draw(_session.Overlays, width, height, _scene.CanvasWidth, _scene.CanvasHeight);
     }
 
     private void ReadPointer()
@@ -131,14 +140,14 @@ public sealed class TesseraWindow : Game
         var mouse = Mouse.GetState();
         var inside = mouse.X >= 0 && mouse.Y >= 0 && mouse.X < width && mouse.Y < height;
         _pointer.Update(IsActive && mouse.LeftButton == ButtonState.Pressed, new SysVector2(mouse.X, mouse.Y), inside,
-            viewport, _scene.Pointer);
+            viewport, _session.Input);
     }
 
     private void Capture(string path, int width, int height)
     {
         using var target = new RenderTarget2D(GraphicsDevice, width, height, mipMap: false, SurfaceFormat.Color, DepthFormat.None);
         GraphicsDevice.SetRenderTarget(target);
-        _renderer!.Draw(_scene, width, height);
+        DrawFrame(width, height);
         GraphicsDevice.SetRenderTarget(null);
         try
         {

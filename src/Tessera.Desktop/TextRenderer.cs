@@ -88,6 +88,27 @@ public sealed class TextRenderer : IDisposable
         }
     }
 
+    /// <summary>One line of plain text at a window pixel (y down): its vertical centre on <paramref name="anchor"/>, aligned on it horizontally.</summary>
+    public void DrawLine(SpriteBatch batch, string text, Vector2 anchor, float pixelSize, XnaColor colour, TextAlign align, bool bold)
+    {
+        var system = bold ? _bold : _regular;
+        if (system is null || text.Length == 0)
+        {
+            return;
+        }
+
+        var pixels = Math.Clamp((int)MathF.Round(pixelSize), MinPixels, MaxPixels);
+        var font = system.GetFont(pixels);
+        var width = font.MeasureString(text).X;
+        var originX = align switch
+        {
+            TextAlign.Left => 0f,
+            TextAlign.Right => width,
+            _ => width * 0.5f,
+        };
+        font.DrawText(batch, text, new XnaVector2(anchor.X, anchor.Y), colour, 0f, new XnaVector2(originX, font.LineHeight * 0.5f));
+    }
+
     public void Dispose()
     {
         _regular?.Dispose();

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Tessera.Desktop;
+using Tessera.Desktop.Input;
+using Tessera.Desktop.Overlays;
 using Tessera.Engine;
 
 namespace Tessera.Tests.Window;
@@ -29,10 +31,11 @@ public sealed class CanvasViewportTests
         var viewport = CanvasViewport.Fit(960, 540);
         scene.Pointer.SetViewport(viewport.Width, viewport.Height);
         var input = new PointerInput();
+        var router = new HostInputRouter(scene, new OverlayStack());
         var target = new Vector2(200f, 1500f);
         var window = viewport.CanvasToWindow(target);
 
-        input.Update(down: true, window, insideWindow: true, viewport, scene.Pointer);
+        input.Update(down: true, window, insideWindow: true, viewport, router);
         scene.Step();
 
         Assert.True(scene.Pointer.IsDown);
@@ -40,11 +43,11 @@ public sealed class CanvasViewportTests
 
         // Holding still sends nothing new; moving sends a move; lifting releases where it lifts.
         var moved = viewport.CanvasToWindow(new Vector2(800f, 300f));
-        input.Update(down: true, moved, insideWindow: true, viewport, scene.Pointer);
+        input.Update(down: true, moved, insideWindow: true, viewport, router);
         scene.Step();
         Assert.True(Vector2.Distance(new Vector2(800f, 300f), scene.ToCanvas(scene.Pointer.Position)) < 1f);
 
-        input.Update(down: false, moved, insideWindow: true, viewport, scene.Pointer);
+        input.Update(down: false, moved, insideWindow: true, viewport, router);
         scene.Step();
         Assert.False(scene.Pointer.IsDown);
     }
@@ -55,8 +58,9 @@ public sealed class CanvasViewportTests
         var scene = new Scene(new FrameClock());
         var viewport = CanvasViewport.Fit(540, 960);
         var input = new PointerInput();
+        var router = new HostInputRouter(scene, new OverlayStack());
 
-        input.Update(down: true, new Vector2(-5f, 10f), insideWindow: false, viewport, scene.Pointer);
+        input.Update(down: true, new Vector2(-5f, 10f), insideWindow: false, viewport, router);
         scene.Step();
 
         Assert.False(scene.Pointer.IsDown);
