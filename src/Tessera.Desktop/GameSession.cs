@@ -53,7 +53,10 @@ public sealed class GameSession : IDisposable
             store = new SqliteKeyValueStore(dataFolder, log.Write);
             GameSession? session = null;
             var device = new DesktopDevice(() => session?.Quit());
-            var services = new PlatformServices(store, new SystemTextJson(), new SeededRandom(options.Seed), device, log);
+            var services = new PlatformServices(store, new SystemTextJson(), new SeededRandom(options.Seed), device, log)
+            {
+                Settings = SettingsReader.Read(log.Write),
+            };
             var game = TesseraGame.Create(services, new FrameClock(FramesPerSecond), options.Mode);
             if (options.Autoplay)
             {

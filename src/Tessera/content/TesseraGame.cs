@@ -31,11 +31,11 @@ public sealed class TesseraGame
     }
 
     /// <param name="firstMode">Mode of a first run (no stored game); null opens Block.</param>
-    public static TesseraGame Create(PlatformServices services, FrameClock clock, int? firstMode = null, GameSettings? settings = null)
+    public static TesseraGame Create(PlatformServices services, FrameClock clock, int? firstMode = null)
     {
         var scene = new Scene(clock, Layout.CanvasWidth, Layout.CanvasHeight);
         var pictures = new Pictures();
-        var gm = new GameManager(services, settings ?? new GameSettings())
+        var gm = new GameManager(services)
         {
             gameMode = Math.Clamp(firstMode ?? 0, 0, 4),
             tileSprite = pictures.EmptyCells(),

@@ -91,11 +91,10 @@ public sealed partial class GameManager : Behaviour, IWakeStep, IStartStep, ILat
     public static readonly Rgba8 ActiveRedealTint = new(254, 185, 22, 255);
     public static readonly Rgba8 SpentRedealTint = new(100, 100, 100, 255);
 
-    /// <param name="settings">Advertising and leaderboard identifiers.</param>
-    public GameManager(PlatformServices platform, GameSettings settings)
+    public GameManager(PlatformServices platform)
     {
         _platform = platform;
-        Settings = settings;
+        var settings = platform.Settings;
         sv = new Save();
         sp = new SavePolicy();
         appID = settings.AppId;
@@ -104,7 +103,7 @@ public sealed partial class GameManager : Behaviour, IWakeStep, IStartStep, ILat
         rewardID = settings.RewardId;
     }
 
-    public GameSettings Settings { get; }
+    public GameSettings Settings => _platform.Settings;
 
     /// <summary>Raised for every flash a cell sends off, after its light is on its way.</summary>
     public Action<TileScript>? FlashCreated { get; set; }

@@ -17,4 +17,7 @@ public sealed class PlatformServices
     public IRandomSource Random { get; }
     public IDevice Device { get; }
     public IDebugLog Log { get; }
+
+    /// <summary>Identifiers, addresses and switches read by the host; the defaults when it reads none.</summary>
+    public GameSettings Settings { get; init; } = new();
 }

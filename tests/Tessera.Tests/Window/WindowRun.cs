@@ -82,7 +82,8 @@ public static class WindowRun
     }
 
     /// <summary>The exit code and standard error of one run of the executable beside the test assembly.</summary>
-    public static (int ExitCode, string Error) Run(IEnumerable<string> args, string workingDirectory, TimeSpan? limit = null)
+    /// <param name="environment">Variables set (or, with a null value, removed) for the child only.</param>
+    public static (int ExitCode, string Error) Run(IEnumerable<string> args, string workingDirectory, TimeSpan? limit = null, IReadOnlyDictionary<string, string?>? environment = null)
     {
         var wait = limit ?? Limit;
         var executable = Path.Combine(AppContext.BaseDirectory, "tessera.dll");
@@ -96,6 +97,18 @@ public static class WindowRun
             UseShellExecute = false,
         };
         info.ArgumentList.Add(executable);
+        foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
+        {
+            if (value is null)
+            {
+                info.Environment.Remove(name);
+            }
+            else
+            {
+                info.Environment[name] = value;
+            }
+        }
+
         foreach (var arg in args)
         {
             info.ArgumentList.Add(arg);

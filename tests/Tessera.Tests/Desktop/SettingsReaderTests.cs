@@ -1,0 +1,173 @@
+using Tessera.Desktop.Platform;
+using Tessera.Platform;
+using Tessera.Tests.Window;
+
+namespace Tessera.Tests.Desktop;
+
+/// <summary>The settings file beside the executable and the TESSERA_ environment: good values are taken, bad ones logged once and defaulted.</summary>
+public sealed class SettingsReaderTests
+{
+    private static readonly GameSettings Defaults = new();
+
+    private static (GameSettings Settings, List<string> Log) ReadFile(string? json)
+    {
+        using var temp = new TempFolder();
+        if (json is not null)
+        {
+            File.WriteAllText(temp.File(SettingsReader.FileName), json);
+        }
+
+        var log = new List<string>();
+        var configuration = SettingsReader.Build(temp.File(SettingsReader.FileName), environment: false, log.Add);
+        return (SettingsReader.From(configuration, log.Add), log);
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("{}")]
+    [InlineData("{ \"SomethingElse\": 3 }")]
+    public void No_file_or_no_known_key_gives_the_defaults_silently(string? json)
+    {
+        var (settings, log) = ReadFile(json);
+        Assert.Equal(Defaults.LeaderboardIds, settings.LeaderboardIds);
+        Assert.Equal(Defaults with { LeaderboardIds = settings.LeaderboardIds }, settings);
+        Assert.Empty(log);
+    }
+
+    [Fact]
+    public void Every_key_in_the_file_is_taken()
+    {
+        var (settings, log) = ReadFile("""
+            {
+              "AppId": "app-1", "BannerId": "banner-1", "InterstitialId": "full-1", "RewardId": "reward-1",
+              "LeaderboardIds": ["b0", "b1", "b2", "b3", "b4"],
+              "StorePackageId": "org.example.tessera",
+              "PrivacyPolicyUrl": "https://example.org/privacy?lang=en",
+              "RateAddressPrefix": "https://store.example.org/app/",
+              "HouseAdvertising": false
+            }
+            """);
+        Assert.Empty(log);
+        Assert.Equal(new[] { "b0", "b1", "b2", "b3", "b4" }, settings.LeaderboardIds);
+        Assert.Equal(
+            new GameSettings
+            {
+                AppId = "app-1", BannerId = "banner-1", InterstitialId = "full-1", RewardId = "reward-1",
+                LeaderboardIds = settings.LeaderboardIds, StorePackageId = "org.example.tessera",
+                PrivacyPolicyUrl = "https://example.org/privacy?lang=en", RateAddressPrefix = "https://store.example.org/app/",
+                HouseAdvertising = false,
+            },
+            settings);
+    }
+
+    public static TheoryData<string, string, string> BadValues() => new()
+    {
+        // key, the JSON value as written, what the one log line says
+        { "BannerId", "\"\"", "BannerId in appsettings.json is empty" },
+        { "RewardId", "\"   \"", "RewardId in appsettings.json is empty" },
+        { "AppId", "\"ca app pub\"", "is not well formed" },
+        { "InterstitialId", "{ \"a\": \"b\" }", "is a list or a group" },
+        { "StorePackageId", "\"app.tessera&x=1\"", "is not well formed" },
+        { "StorePackageId", "\"app tessera\"", "is not well formed" },
+        { "PrivacyPolicyUrl", "\"ftp://example.org/privacy\"", "is not well formed" },
+        { "PrivacyPolicyUrl", "\"javascript:alert(1)\"", "is not well formed" },
+        { "PrivacyPolicyUrl", "\"privacy.html\"", "is not well formed" },
+        { "RateAddressPrefix", "\"file:///etc/\"", "is not well formed" },
+        { "RateAddressPrefix", "\"\"", "is empty" },
+        { "HouseAdvertising", "\"maybe\"", "\"maybe\" is not true or false" },
+        { "HouseAdvertising", "\"\"", "is empty" },
+        { "HouseAdvertising", "1", "is not true or false" },
+        { "LeaderboardIds", "\"tessera.block\"", "is a single text, not a list of five" },
+        { "LeaderboardIds", "[\"a\", \"b\", \"a\", \"c\", \"d\"]", "names \"a\" for two modes" },
+        // A custom name that collides with a default kept for another mode mixes two modes just the same.
+        { "LeaderboardIds", "[\"tessera.hex\"]", "names \"tessera.hex\" for two modes" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadValues))]
+    public void A_bad_value_gets_one_log_line_and_its_default(string key, string json, string said)
+    {
+        // A good neighbour in the same file is still taken.
+        var neighbour = key == "BannerId" ? "AppId" : "BannerId";
+        var (settings, log) = ReadFile($$"""{ "{{neighbour}}": "kept", "{{key}}": {{json}} }""");
+        var line = Assert.Single(log);
+        Assert.Contains(said, line);
+        Assert.Contains(key, line);
+        Assert.Contains("default", line);
+        var fallback = neighbour == "AppId" ? Defaults with { AppId = "kept" } : Defaults with { BannerId = "kept" };
+        Assert.Equal(Defaults.LeaderboardIds, settings.LeaderboardIds);
+        Assert.Equal(fallback with { LeaderboardIds = settings.LeaderboardIds }, settings);
+    }
+
+    public static TheoryData<string, string[], string?> BoardLists() => new()
+    {
+        // the JSON list, the boards read, what the one log line says (null: nothing logged)
+        { "[\"a\", \"b\"]", ["a", "b", "tessera.triangle", "tessera.shape", "tessera.rhombus"], null },
+        { "[\"a\", \"\", \"c\", \"d\", \"e\"]", ["a", "tessera.hex", "c", "d", "e"], "LeaderboardIds:1 in appsettings.json is empty" },
+        { "[\"a\", \"b\", \"c\", \"d\", \"e\", \"f\"]", ["a", "b", "c", "d", "e"], "LeaderboardIds:5 in appsettings.json is not one of LeaderboardIds:0 to :4" },
+        { "{ \"4\": \"last\" }", ["tessera.block", "tessera.hex", "tessera.triangle", "tessera.shape", "last"], null },
+        { "{ \"x\": \"odd\" }", ["tessera.block", "tessera.hex", "tessera.triangle", "tessera.shape", "tessera.rhombus"], "LeaderboardIds:x in appsettings.json is not one of" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BoardLists))]
+    public void Each_board_entry_stands_on_its_own(string json, string[] boards, string? said)
+    {
+        var (settings, log) = ReadFile($$"""{ "LeaderboardIds": {{json}} }""");
+        Assert.Equal(boards, settings.LeaderboardIds);
+        if (said is null)
+        {
+            Assert.Empty(log);
+        }
+        else
+        {
+            Assert.Contains(said, Assert.Single(log));
+        }
+    }
+
+    [Theory]
+    [InlineData("{ \"BannerId\": ")]
+    [InlineData("not json at all")]
+    [InlineData("[1, 2]")]
+    public void A_broken_file_is_logged_once_and_every_setting_keeps_its_default(string json)
+    {
+        var (settings, log) = ReadFile(json);
+        Assert.Contains("appsettings.json cannot be read", Assert.Single(log));
+        Assert.Equal(Defaults.LeaderboardIds, settings.LeaderboardIds);
+        Assert.Equal(Defaults with { LeaderboardIds = settings.LeaderboardIds }, settings);
+    }
+
+    [Fact]
+    public void Surrounding_spaces_are_not_part_of_a_value()
+    {
+        var (settings, log) = ReadFile("""{ "StorePackageId": "  org.example  ", "HouseAdvertising": " False " }""");
+        Assert.Empty(log);
+        Assert.Equal("org.example", settings.StorePackageId);
+        Assert.False(settings.HouseAdvertising);
+    }
+
+    public static TheoryData<string, string, string> EnvironmentCases() => new()
+    {
+        // variable, value, what the game's log says
+        { "TESSERA_HouseAdvertising", "maybe", "Settings: TESSERA_HouseAdvertising in the environment \"maybe\" is not true or false; using the default \"true\"" },
+        { "TESSERA_LeaderboardIds__0", " ", "Settings: TESSERA_LeaderboardIds__0 in the environment is empty; using the default \"tessera.block\"" },
+        { "tessera_privacypolicyurl", "http://", "tessera_privacypolicyurl" },
+    };
+
+    /// <summary>The real executable reads the prefixed environment, with __ for the list's separator.</summary>
+    [Theory]
+    [MemberData(nameof(EnvironmentCases))]
+    public void The_executable_reads_the_environment_and_names_the_variable_it_rejects(string name, string value, string said)
+    {
+        using var temp = new TempFolder();
+        var data = temp.File("data");
+        var (code, error) = WindowRun.Run(
+            ["--headless", "--frames", "2", "--data-dir", data],
+            temp.Path,
+            environment: new Dictionary<string, string?> { [name] = value });
+        Assert.True(code == 0, $"exit code {code}: {error}");
+        var settingLines = File.ReadAllLines(Path.Combine(data, DebugLog.FileName)).Where(l => l.Contains("Settings:", StringComparison.Ordinal)).ToList();
+        var line = Assert.Single(settingLines);
+        Assert.Contains(said, line, StringComparison.OrdinalIgnoreCase);
+    }
+}
