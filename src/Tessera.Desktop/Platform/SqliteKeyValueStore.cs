@@ -4,18 +4,25 @@ using Tessera.Platform;
 
 namespace Tessera.Desktop.Platform;
 
-/// <summary>The key-value store as one SQLite file, tessera.db, in the data folder.</summary>
+/// <summary>
+/// The key-value store as one SQLite file, tessera.db, in the data folder. A file found damaged or foreign, when
+/// opened or at any later read or write, is set aside as <c>tessera.db.damaged-TIME</c> and a fresh file takes its
+/// place; the fresh file at once receives every record this store has read or written, so what the game holds
+/// in memory survives the damage.
+/// </summary>
 public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
 {
     public const string FileName = "tessera.db";
 
-    private const int SqliteCorrupt = 11;
-    private const int SqliteNotADatabase = 26;
+    /// <summary>How long a statement waits for another program's lock before it fails with SQLITE_BUSY.</summary>
+    public const int LockWaitSeconds = 1;
 
     private static readonly string[] CompanionSuffixes = ["-wal", "-shm"];
 
     private readonly Lock _gate = new();
     private readonly Action<string> _warning;
+    // The last text read or written per key: what the game holds, written again into a fresh file after damage.
+    private readonly Dictionary<string, string> _known = new(StringComparer.Ordinal);
     private SqliteConnection _connection = null!;
     private SqliteCommand _get = null!;
     private SqliteCommand _has = null!;
@@ -23,27 +30,43 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
     private bool _disposed;
 
     /// <param name="dataFolder">Created (owner-only on Unix) if missing.</param>
-    /// <param name="warning">Told about a damaged file set aside or permissions that could not be tightened.</param>
+    /// <param name="warning">Told about a damaged file or value set aside, or permissions that could not be tightened.</param>
     public SqliteKeyValueStore(string dataFolder, Action<string>? warning = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(dataFolder);
         _warning = warning ?? (_ => { });
         DataFolder.Ensure(dataFolder);
         DatabasePath = Path.Combine(dataFolder, FileName);
+        if (Directory.Exists(DatabasePath))
+        {
+            throw new IOException($"{DatabasePath} is a folder where the save file should be; move it away or choose another folder with --data-dir");
+        }
 
         try
         {
             OpenOrRelease();
         }
-        catch (SqliteException e) when (e.SqliteErrorCode is SqliteNotADatabase or SqliteCorrupt)
+        catch (Exception e) when (IsDamage(e))
         {
-            var aside = SetAside();
-            _warning($"{DatabasePath} was not a readable database ({e.Message}); it was kept as {aside} and a fresh store was started");
-            OpenOrRelease();
+            SetAsideAndReopen(e, "when it was opened");
         }
     }
 
     public string DatabasePath { get; }
+
+    /// <summary>The schema version the open file records.</summary>
+    public int SchemaVersion { get; private set; }
+
+    /// <summary>True for SQLite's corruption codes and for a file whose schema is not ours.</summary>
+    public static bool IsDamage(Exception e) =>
+        e is ForeignSchemaException || (e is SqliteException s && PrimaryCode(s) is SqliteCodes.Corrupt or SqliteCodes.NotADatabase);
+
+    /// <summary>The primary result code of an error (extended codes carry it in their low byte).</summary>
+    public static int PrimaryCode(SqliteException e)
+    {
+        ArgumentNullException.ThrowIfNull(e);
+        return e.SqliteErrorCode & 0xFF;
+    }
 
     public bool HasKey(string key)
     {
@@ -51,19 +74,25 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         lock (_gate)
         {
             ObjectDisposedException.ThrowIf(_disposed, this);
-            _has.Parameters[0].Value = key;
-            return Convert.ToInt64(_has.ExecuteScalar(), CultureInfo.InvariantCulture) != 0;
+            return Guarded(() =>
+            {
+                _has.Parameters[0].Value = key;
+                return Convert.ToInt64(_has.ExecuteScalar(), CultureInfo.InvariantCulture) != 0;
+            }, () => _known.ContainsKey(key));
         }
     }
 
+    /// <summary>
+    /// The stored text, or null when the key is absent. A stored value that is not text is damage: it is moved,
+    /// as it was, to a backup key (<see cref="BackupKey"/>), logged, and the key reads as absent.
+    /// </summary>
     public string? Get(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
         lock (_gate)
         {
             ObjectDisposedException.ThrowIf(_disposed, this);
-            _get.Parameters[0].Value = key;
-            return _get.ExecuteScalar() as string;
+            return Guarded(() => ReadText(key), () => _known.GetValueOrDefault(key));
         }
     }
 
@@ -74,13 +103,12 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         lock (_gate)
         {
             ObjectDisposedException.ThrowIf(_disposed, this);
-            _set.Parameters[0].Value = key;
-            _set.Parameters[1].Value = value;
-            // One statement in autocommit mode is its own transaction; with WAL and synchronous=FULL
-            // the commit is synced to disk before this returns.
-            _set.ExecuteNonQuery();
+            Guarded(() => Write(key, value), () => Write(key, value));
         }
     }
+
+    /// <summary>The backup key of the n-th damaged value of a key: "SaveGame.damaged.1".</summary>
+    public static string BackupKey(string key, int n) => key + ".damaged." + n.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>True when PRAGMA integrity_check finds nothing wrong.</summary>
     public bool IntegrityOk()
@@ -115,6 +143,112 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         }
     }
 
+    /// <summary>Runs <paramref name="action"/>; on damage sets the file aside, starts afresh and runs <paramref name="afterRecovery"/>.</summary>
+    private T Guarded<T>(Func<T> action, Func<T> afterRecovery)
+    {
+        try
+        {
+            return action();
+        }
+        catch (Exception e) when (IsDamage(e))
+        {
+            SetAsideAndReopen(e, "during play");
+            return afterRecovery();
+        }
+    }
+
+    private void Guarded(Action action, Action afterRecovery) =>
+        Guarded(() => { action(); return 0; }, () => { afterRecovery(); return 0; });
+
+    private string? ReadText(string key)
+    {
+        _get.Parameters[0].Value = key;
+        using var reader = _get.ExecuteReader();
+        if (!reader.Read())
+        {
+            return null;
+        }
+
+        if (reader.GetString(1) == "text")
+        {
+            var text = reader.GetString(0);
+            _known[key] = text;
+            return text;
+        }
+
+        var type = reader.GetString(1);
+        reader.Close();
+        var backup = MoveValueAside(key);
+        _warning($"store: the value of {key} was a {type}, not text; it was kept as it was under {backup} and {key} reads as absent");
+        return null;
+    }
+
+    /// <summary>Moves a non-text value to a backup key, unless an earlier backup already holds the same value.</summary>
+    private string MoveValueAside(string key)
+    {
+        using var transaction = _connection.BeginTransaction();
+        using var command = _connection.CreateCommand();
+        command.Transaction = transaction;
+        command.Parameters.AddWithValue("$key", key);
+        command.Parameters.AddWithValue("$pattern", key.Replace("\\", "\\\\", StringComparison.Ordinal)
+            .Replace("%", "\\%", StringComparison.Ordinal).Replace("_", "\\_", StringComparison.Ordinal) + ".damaged.%");
+        command.CommandText = """
+            SELECT b.key FROM kv b, kv o
+            WHERE o.key = $key AND b.key LIKE $pattern ESCAPE '\' AND b.value = o.value AND typeof(b.value) = typeof(o.value)
+            """;
+        var backup = command.ExecuteScalar() as string;
+        if (backup is null)
+        {
+            for (var n = 1; ; n++)
+            {
+                backup = BackupKey(key, n);
+                command.CommandText = "SELECT EXISTS(SELECT 1 FROM kv WHERE key = $backup)";
+                command.Parameters.AddWithValue("$backup", backup);
+                var taken = (long)command.ExecuteScalar()! != 0;
+                command.Parameters.RemoveAt("$backup");
+                if (!taken)
+                {
+                    break;
+                }
+            }
+
+            command.CommandText = "INSERT INTO kv(key, value) SELECT $backup, value FROM kv WHERE key = $key";
+            command.Parameters.AddWithValue("$backup", backup);
+            command.ExecuteNonQuery();
+        }
+
+        command.CommandText = "DELETE FROM kv WHERE key = $key";
+        command.ExecuteNonQuery();
+        transaction.Commit();
+        return backup;
+    }
+
+    private void Write(string key, string value)
+    {
+        _set.Parameters[0].Value = key;
+        _set.Parameters[1].Value = value;
+        // One statement in autocommit mode is its own transaction; with WAL and synchronous=FULL
+        // the commit is synced to disk before this returns.
+        _set.ExecuteNonQuery();
+        _known[key] = value;
+    }
+
+    private void SetAsideAndReopen(Exception damage, string when)
+    {
+        DisposeHandles();
+        var aside = SetAside();
+        OpenOrRelease();
+        foreach (var (key, value) in _known)
+        {
+            _set.Parameters[0].Value = key;
+            _set.Parameters[1].Value = value;
+            _set.ExecuteNonQuery();
+        }
+
+        var kept = _known.Count == 0 ? "" : $", and it received the {_known.Count} record(s) in memory";
+        _warning($"store: {DatabasePath} was damaged {when} ({damage.Message}); it was kept as {aside} and a fresh store was started{kept}");
+    }
+
     private void OpenOrRelease()
     {
         try
@@ -140,16 +274,20 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
             Mode = SqliteOpenMode.ReadWriteCreate,
             // The one connection lives as long as the store; pooling would keep the file open after Dispose.
             Pooling = false,
+            // The driver's default of 30 s would hold a save that long behind another program's lock.
+            DefaultTimeout = LockWaitSeconds,
         }.ToString();
         _connection = new SqliteConnection(connectionString);
         _connection.Open();
 
+        // Checked before anything is written, so a foreign file is set aside as it was found.
+        var version = StoreSchema.Check(_connection);
         Execute("PRAGMA journal_mode=WAL");
         Execute("PRAGMA synchronous=FULL");
-        Execute("CREATE TABLE IF NOT EXISTS kv(key TEXT PRIMARY KEY, value TEXT NOT NULL)");
+        SchemaVersion = StoreSchema.Migrate(_connection, version, StoreSchema.Migrations);
 
-        _get = Prepare("SELECT value FROM kv WHERE key = $key", "$key");
-        _has = Prepare("SELECT EXISTS(SELECT 1 FROM kv WHERE key = $key)", "$key");
+        _get = Prepare("SELECT value, typeof(value) FROM kv WHERE key = $key", "$key");
+        _has = Prepare("SELECT EXISTS(SELECT 1 FROM kv WHERE key = $key AND typeof(value) = 'text')", "$key");
         _set = Prepare(
             "INSERT INTO kv(key, value) VALUES ($key, $value) ON CONFLICT(key) DO UPDATE SET value = excluded.value",
             "$key", "$value");
@@ -216,5 +354,22 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         _has?.Dispose();
         _set?.Dispose();
         _connection?.Dispose();
+        _get = null!;
+        _has = null!;
+        _set = null!;
+        _connection = null!;
     }
+}
+
+/// <summary>SQLite's primary result codes that the store tells apart.</summary>
+public static class SqliteCodes
+{
+    public const int Busy = 5;
+    public const int Locked = 6;
+    public const int ReadOnly = 8;
+    public const int IoError = 10;
+    public const int Corrupt = 11;
+    public const int Full = 13;
+    public const int CantOpen = 14;
+    public const int NotADatabase = 26;
 }

@@ -97,4 +97,94 @@ public sealed class SqliteKeyValueStoreTests : IDisposable
         Assert.Equal("fresh", reopened.Get("SaveGame"));
         Assert.Single(warnings);
     }
+
+    [Fact]
+    public void DamageFoundAtAReadSetsTheFileAsideAndTheFreshStoreGetsTheRecordsInMemory()
+    {
+        var big = new string('x', 40_000); // spans many pages, so the wreck reaches it
+        var warnings = new List<string>();
+        using var store = new SqliteKeyValueStore(_temp.Path, warnings.Add);
+        store.Set("SavePolicy", "{\"acceptancePolicy\":true}");
+        store.Set("Other", big);
+
+        StoreDamage.WreckKvPages(store.DatabasePath);
+        // A key this store has never seen is read from the file, which is now damaged.
+        Assert.Null(store.Get("SaveGame"));
+
+        var aside = Assert.Single(Directory.GetFiles(_temp.Path, SqliteKeyValueStore.FileName + ".damaged-*"));
+        var warning = Assert.Single(warnings);
+        Assert.Contains(System.IO.Path.GetFileName(aside), warning, StringComparison.Ordinal);
+        Assert.Equal("{\"acceptancePolicy\":true}", store.Get("SavePolicy"));
+        Assert.True(store.IntegrityOk());
+
+        store.Dispose();
+        using var reopened = new SqliteKeyValueStore(_temp.Path, warnings.Add);
+        Assert.Equal("{\"acceptancePolicy\":true}", reopened.Get("SavePolicy"));
+        Assert.Equal(big, reopened.Get("Other"));
+        Assert.Single(warnings);
+    }
+
+    [Fact]
+    public void DamageFoundAtAWriteKeepsTheWriteAndEveryRecordInMemory()
+    {
+        var warnings = new List<string>();
+        using (var store = new SqliteKeyValueStore(_temp.Path, warnings.Add))
+        {
+            store.Set("SavePolicy", "consent");
+            store.Set("SaveGame", new string('a', 40_000));
+
+            StoreDamage.WreckKvPages(store.DatabasePath);
+            store.Set("SaveGame", "newest");
+        }
+
+        Assert.Single(warnings);
+        Assert.Single(Directory.GetFiles(_temp.Path, SqliteKeyValueStore.FileName + ".damaged-*"));
+        using var reopened = new SqliteKeyValueStore(_temp.Path, warnings.Add);
+        Assert.Equal("newest", reopened.Get("SaveGame"));
+        Assert.Equal("consent", reopened.Get("SavePolicy"));
+        Assert.True(reopened.IntegrityOk());
+    }
+
+    [Fact]
+    public void AValueThatIsNotTextIsKeptAsItWasUnderABackupKeyOnce()
+    {
+        byte[] blob = [0x7B, 0x22, 0x00, 0xFF];
+        using (var store = new SqliteKeyValueStore(_temp.Path))
+        {
+            store.Set("SaveGame.damaged.1", "an older damaged text");
+        }
+
+        var warnings = new List<string>();
+        for (var start = 0; start < 2; start++)
+        {
+            using (var other = StoreDamage.Open(_temp.File(SqliteKeyValueStore.FileName)))
+            using (var insert = other.CreateCommand())
+            {
+                insert.CommandText = "INSERT OR REPLACE INTO kv VALUES ('SaveGame', $blob)";
+                insert.Parameters.AddWithValue("$blob", blob);
+                insert.ExecuteNonQuery();
+            }
+
+            using var store = new SqliteKeyValueStore(_temp.Path, warnings.Add);
+            Assert.False(store.HasKey("SaveGame"));
+            Assert.Null(store.Get("SaveGame"));
+        }
+
+        Assert.Equal(2, warnings.Count);
+        Assert.All(warnings, w => Assert.Contains("SaveGame.damaged.2", w, StringComparison.Ordinal));
+        using var connection = StoreDamage.Open(_temp.File(SqliteKeyValueStore.FileName));
+        Assert.Equal("blob", StoreDamage.Scalar(connection, "SELECT typeof(value) FROM kv WHERE key = 'SaveGame.damaged.2'"));
+        Assert.Equal(blob, (byte[])StoreDamage.Scalar(connection, "SELECT value FROM kv WHERE key = 'SaveGame.damaged.2'")!);
+        Assert.Equal(2L, StoreDamage.Scalar(connection, "SELECT count(*) FROM kv"));
+    }
+
+    [Fact]
+    public void AFolderWhereTheFileShouldBeIsNamedInTheError()
+    {
+        Directory.CreateDirectory(_temp.File(SqliteKeyValueStore.FileName));
+
+        var error = Assert.Throws<IOException>(() => new SqliteKeyValueStore(_temp.Path));
+
+        Assert.Contains("is a folder where the save file should be", error.Message, StringComparison.Ordinal);
+    }
 }

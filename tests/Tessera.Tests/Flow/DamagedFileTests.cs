@@ -1,0 +1,62 @@
+using Tessera.Desktop.Platform;
+using Tessera.Flow;
+using Tessera.Tests.Desktop;
+using Tessera.Tests.Game;
+
+namespace Tessera.Tests.Flow;
+
+/// <summary>A tessera.db damaged under the running game: the game goes on, and nothing it holds is lost.</summary>
+public sealed class DamagedFileTests
+{
+    [Fact]
+    public void Damage_found_at_the_first_read_starts_a_first_run_on_a_fresh_file()
+    {
+        using var folder = new TempFolder();
+        using (var store = new SqliteKeyValueStore(folder.Path))
+        {
+            store.Set(GameManager.SaveGameKey, new string('x', 40_000));
+            StoreDamage.WreckKvPages(store.DatabasePath);
+        }
+
+        var log = new ListLog();
+        using (var store = new SqliteKeyValueStore(folder.Path, log.Write))
+        {
+            var game = new GameHarness(store, mode: 2).Settled();
+
+            Assert.Equal(2, game.Manager.gameMode);
+            Assert.Contains(true, game.Manager.figureZoneBool);
+            Assert.Single(log.Lines, l => l.Contains("was damaged", StringComparison.Ordinal));
+        }
+
+        Assert.Single(Directory.GetFiles(folder.Path, SqliteKeyValueStore.FileName + ".damaged-*"));
+        using var reopened = new SqliteKeyValueStore(folder.Path);
+        Assert.NotNull(reopened.Get(GameManager.SaveGameKey));
+        Assert.NotNull(reopened.Get(GameManager.SavePolicyKey));
+    }
+
+    [Fact]
+    public void Damage_found_during_play_gives_the_fresh_file_the_game_and_the_consent()
+    {
+        using var folder = new TempFolder();
+        var log = new ListLog();
+        string expected;
+        using (var store = new SqliteKeyValueStore(folder.Path, log.Write))
+        {
+            var game = new GameHarness(store, mode: 1).Settled();
+            game.Manager.score[1] = 250;
+            game.Manager.SaveGame();
+            StoreDamage.WreckKvPages(store.DatabasePath);
+
+            game.Manager.score[1] = 260;
+            game.Manager.SaveGame();
+            expected = new SystemTextJson().Write(game.Manager.sv);
+            game.Step(5);
+        }
+
+        Assert.Single(log.Lines, l => l.Contains("was damaged during play", StringComparison.Ordinal));
+        using var reopened = new SqliteKeyValueStore(folder.Path);
+        Assert.Equal(expected, reopened.Get(GameManager.SaveGameKey));
+        Assert.Equal("{\"acceptancePolicy\":false}", reopened.Get(GameManager.SavePolicyKey));
+        Assert.True(reopened.IntegrityOk());
+    }
+}
