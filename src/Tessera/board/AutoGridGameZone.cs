@@ -30,8 +30,9 @@ public sealed class AutoGridGameZone : Behaviour
         gameManager = FindObjectOfType<GameManager>() ?? throw new InvalidOperationException("No game manager.");
         gameMode = gameManager.gameMode;
 
-        sizeGameZone = BoardModes.SizeGameZone[gameMode];
-        countTile = BoardModes.CellCount[gameMode];
+        var board = Boards.Of(gameMode);
+        sizeGameZone = board.Size;
+        countTile = board.CellCount;
 
         var container = Owner;
         for (int i = 0; i < countTile; i++)
@@ -115,11 +116,11 @@ public sealed class AutoGridGameZone : Behaviour
             tile.Owner.Height = cellH;
         }
 
+        var board = Boards.Of(gameMode);
         int index = 0;
-        int rows = BoardModes.RowCount(gameMode);
-        for (int r = 0; r < rows; r++)
+        for (int r = 0; r < board.RowCount; r++)
         {
-            int length = BoardModes.RowLength(gameMode, r);
+            int length = board.RowLength(r);
             for (int k = 0; k < length; k++)
             {
                 var tile = tiles[index++];
@@ -175,26 +176,9 @@ public sealed class AutoGridGameZone : Behaviour
     private void SizeContact(TileScript tile, float w)
     {
         var contact = tile.Owner.Contact ?? tile.Owner.AddContact(0f, CellLayer);
-        contact.Offset = Vector2.Zero;
-        switch (gameMode)
-        {
-            case BoardModes.Block:
-                contact.Radius = w * 0.38f;
-                break;
-            case BoardModes.Hex:
-                contact.Radius = w / 5f * 1.5f;
-                break;
-            case BoardModes.Triangle:
-                contact.Radius = w / 3f;
-                contact.Offset = new Vector2(0f, w / -5.4f);
-                break;
-            case BoardModes.Shape:
-                contact.Radius = w / 3f;
-                break;
-            default:
-                contact.Radius = w / 5f * 0.9f;
-                break;
-        }
+        var facts = Boards.Of(gameMode).Contact;
+        contact.Radius = facts.RadiusFor(w);
+        contact.Offset = new Vector2(0f, facts.OffsetYFor(w));
     }
 
     private IEnumerator<Wait> StartCreationFigureZone()

@@ -1,6 +1,6 @@
 namespace Tessera.Board;
 
-/// <summary>The five board kinds, indexed by game mode.</summary>
+/// <summary>The five board kinds, indexed by game mode; their facts are in <see cref="Boards"/>.</summary>
 public static class BoardModes
 {
     public const int Block = 0;
@@ -10,29 +10,24 @@ public static class BoardModes
     public const int Rhombus = 4;
     public const int Count = 5;
 
-    public static readonly string[] Names = ["Block", "Hex", "Triangle", "Shape", "Rhombus"];
+    public static readonly string[] Names = Each(b => b.Name);
 
-    /// <summary>The size parameter of each board.</summary>
-    public static readonly int[] SizeGameZone = [10, 6, 10, 11, 9];
+    /// <summary>The size parameter of each board (read from the board table).</summary>
+    public static readonly int[] SizeGameZone = Each(b => b.Size);
 
-    public static readonly int[] CellCount = [100, 91, 170, 121, 81];
+    /// <summary>Cells of each board (read from the board table).</summary>
+    public static readonly int[] CellCount = Each(b => b.CellCount);
 
-    public static int RowCount(int mode) => mode switch
-    {
-        Block => 10,
-        Hex => 11,
-        Triangle => 17,
-        Shape => 11,
-        _ => 17,
-    };
+    public static int RowCount(int mode) => Boards.Of(mode).RowCount;
 
     /// <summary>Cells in a row, top to bottom.</summary>
-    public static int RowLength(int mode, int row) => mode switch
+    public static int RowLength(int mode, int row) => Boards.Of(mode).RowLength(row);
+
+    private static T[] Each<T>(Func<BoardFacts, T> fact)
     {
-        Block => 10,
-        Hex => row <= 5 ? 6 + row : 16 - row,
-        Triangle => 10,
-        Shape => 11,
-        _ => row <= 8 ? row + 1 : 17 - row,
-    };
+        var values = new T[Count];
+        for (int mode = 0; mode < Count; mode++)
+            values[mode] = fact(Boards.Of(mode));
+        return values;
+    }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Tessera.Effects;
 using Tessera.Engine;
 using Tessera.Flow;
+using Tessera.Lines;
 
 namespace Tessera.Board;
 
@@ -202,27 +203,7 @@ public sealed class TileScript : Behaviour, IStartStep
 
     private void ChangeLineCounters(int delta)
     {
-        switch (gameMode)
-        {
-            case 0:
-            case 3:
-                gameManager.rowsTest[numberRow] += delta;
-                gameManager.columsTest[numberCol] += delta;
-                break;
-            case 1:
-                gameManager.rowsTest[numberRow] += delta;
-                gameManager.rightTest[numberRight] += delta;
-                gameManager.leftTest[numberLeft] += delta;
-                break;
-            case 2:
-                gameManager.rightTest[numberRight] += delta;
-                gameManager.leftTest[numberLeft] += delta;
-                gameManager.columsTest[numberCol] += delta;
-                break;
-            default:
-                gameManager.rightTest[numberRight] += delta;
-                gameManager.leftTest[numberLeft] += delta;
-                break;
-        }
+        foreach (var family in Boards.Of(gameMode).Families)
+            gameManager.CountersOf(family)[LineRules.LineIndexOf(this, family)] += delta;
     }
 }

@@ -1,12 +1,13 @@
 using Tessera.Board;
 using Tessera.Engine;
+using Tessera.Lines;
 
 namespace Tessera.Flow;
 
 public sealed partial class GameManager
 {
     /// <summary>Pause after each cleared cell.</summary>
-    public static float ClearStep(int mode) => mode == BoardModes.Triangle ? 0.15f : 0.2f;
+    public static float ClearStep(int mode) => Boards.Of(mode).ClearStep;
 
     partial void StartClearing() => StartSequence(ActionTile());
 
@@ -22,11 +23,11 @@ public sealed partial class GameManager
         int mode = gameMode;
         var tiles = allTiles;
         float pause = ClearStep(mode);
-        int n = sizeGameZone;
+        var order = Boards.Of(mode).ClearingOrder;
 
-        int cursor = 0;
-        while (NextLineInClearingOrder(mode, n, ref cursor, out var family, out int line, out int length))
+        for (int c = 0; c < order.Length; c++)
         {
+            var (family, line, length) = order[c];
             if (BoardGone(tiles))
                 yield break;
             if (CounterOf(family, line) != length)
@@ -48,80 +49,18 @@ public sealed partial class GameManager
         combo[1] = false;
     }
 
-    /// <summary>
-    /// The lines of a mode in clearing order, one per call: rows then columns (squares, jigsaw); left diagonal,
-    /// row, right diagonal at each index (hexagons); right then left diagonal at each index, then every column
-    /// (triangles, whose one-cell diagonals are skipped); right diagonals then left diagonals (rhombus).
-    /// </summary>
-    private static bool NextLineInClearingOrder(int mode, int n, ref int cursor, out LineFamily family, out int line, out int length)
-    {
-        while (true)
-        {
-            int c = cursor++;
-            switch (mode)
-            {
-                case BoardModes.Block:
-                case BoardModes.Shape:
-                    if (c >= 2 * n)
-                        break;
-                    family = c < n ? LineFamily.Row : LineFamily.Column;
-                    line = c % n;
-                    length = n;
-                    return true;
-                case BoardModes.Hex:
-                    if (c >= 3 * (2 * n - 1))
-                        break;
-                    line = c / 3;
-                    family = (c % 3) switch { 0 => LineFamily.Left, 1 => LineFamily.Row, _ => LineFamily.Right };
-                    length = n + Math.Min(line, 2 * n - 2 - line);
-                    return true;
-                case BoardModes.Triangle:
-                    int diagonals = 2 * TriangleDiagonalLengths.Length;
-                    if (c < diagonals)
-                    {
-                        line = c / 2;
-                        length = TriangleDiagonalLengths[line];
-                        if (length < 2)
-                            continue;
-                        family = c % 2 == 0 ? LineFamily.Right : LineFamily.Left;
-                        return true;
-                    }
-                    if (c >= diagonals + n)
-                        break;
-                    family = LineFamily.Column;
-                    line = c - diagonals;
-                    length = n + 7;
-                    return true;
-                default:
-                    if (c >= 2 * n)
-                        break;
-                    family = c < n ? LineFamily.Right : LineFamily.Left;
-                    line = c % n;
-                    length = n;
-                    return true;
-            }
-            family = default;
-            line = 0;
-            length = 0;
-            return false;
-        }
-    }
-
     /// <summary>Occupied cells on a line.</summary>
-    public int CounterOf(LineFamily family, int line) => family switch
-    {
-        LineFamily.Row => rowsTest[line],
-        LineFamily.Column => columsTest[line],
-        LineFamily.Left => leftTest[line],
-        _ => rightTest[line],
-    };
+    public int CounterOf(LineFamily family, int line) => CountersOf(family)[line];
 
-    public static int LineIndexOf(TileScript tile, LineFamily family) => family switch
+    public static int LineIndexOf(TileScript tile, LineFamily family) => LineRules.LineIndexOf(tile, family);
+
+    /// <summary>The counters of a family's lines, by line index.</summary>
+    internal int[] CountersOf(LineFamily family) => family switch
     {
-        LineFamily.Row => tile.numberRow,
-        LineFamily.Column => tile.numberCol,
-        LineFamily.Left => tile.numberLeft,
-        _ => tile.numberRight,
+        LineFamily.Row => rowsTest,
+        LineFamily.Column => columsTest,
+        LineFamily.Left => leftTest,
+        _ => rightTest,
     };
 
     /// <summary>The board this walk started on has been replaced or taken down.</summary>

@@ -1,3 +1,4 @@
+using Tessera.Board;
 using Tessera.Engine;
 using Tessera.Pieces;
 
@@ -5,8 +6,8 @@ namespace Tessera.Flow;
 
 public sealed partial class GameManager
 {
-    /// <summary>Shapes dealt per mode; entries beyond these counts are never dealt.</summary>
-    public static readonly int[] ShapeCount = [29, 20, 20, 24, 27];
+    /// <summary>Shapes dealt per mode (read from the board table); entries beyond these counts are never dealt.</summary>
+    public static readonly int[] ShapeCount = [.. Enumerable.Range(0, BoardModes.Count).Select(mode => Boards.Of(mode).ShapeCount)];
 
     public const int ColorCount = 6;
 

@@ -63,7 +63,7 @@ public sealed partial class GameManager
     /// <summary>The listed cells are the current board's: built for this mode and not taken down.</summary>
     private bool BoardIsLive()
     {
-        if (allTiles.Length == 0 || allTiles.Length != Board.BoardModes.CellCount[gameMode])
+        if (allTiles.Length == 0 || allTiles.Length != Board.Boards.Of(gameMode).CellCount)
             return false;
         var first = allTiles[0];
         return !first.IsDestroyed && !first.Owner.IsDestroyPending && first.gameMode == gameMode;

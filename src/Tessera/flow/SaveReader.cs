@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Tessera.Board;
 using Tessera.Platform;
 
 namespace Tessera.Flow;
@@ -13,8 +14,6 @@ public static class SaveReader
 {
     public const string BackupKeyPrefix = "SaveGame.damaged.";
     public const int ColorCount = 6;
-
-    private static readonly int[] CellCounts = [100, 91, 170, 121, 81];
 
     public static GameManager.Save Read(string text, PlatformServices platform, int firstRunMode)
     {
@@ -52,7 +51,7 @@ public static class SaveReader
             return false;
         for (int mode = 0; mode < 5; mode++)
         {
-            if (!Len(s.ActiveOf(mode), CellCounts[mode]) || !Len(s.ColorOf(mode), CellCounts[mode]))
+            if (!Len(s.ActiveOf(mode), Boards.Of(mode).CellCount) || !Len(s.ColorOf(mode), Boards.Of(mode).CellCount))
                 return false;
             if (!Len(s.SlotActiveOf(mode), 3) || !Len(s.SlotShapeOf(mode), 3) || !Len(s.SlotColorOf(mode), 3))
                 return false;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tessera.Board;
 using Tessera.Flow;
+using Tessera.Lines;
 
 namespace Tessera.Pieces;
 
@@ -56,7 +57,7 @@ public sealed class PlacementFinder
         return found;
     }
 
-    private int Value(GameManager manager, TileScript[] tiles, GameManager.LineFamily[] families)
+    private int Value(GameManager manager, TileScript[] tiles, LineFamily[] families)
     {
         int value = 0;
         int mode = manager.gameMode;
