@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tessera.Board;
 using Tessera.Content;
 using Tessera.Desktop.Platform;
 using Tessera.Engine;
@@ -78,6 +79,30 @@ public sealed class GameHarness
     public Vector2 CellCanvasCentre(int cell) => Manager.allTiles[cell].Owner.WorldPosition;
 
     public FigureZoneScript Piece(int slot) => Manager.allFigureZone[slot];
+
+    /// <summary>
+    /// The first shape of the current mode that is one plain cell (right-pointing in triangles), found in the list
+    /// rather than named by number, so tests that lay single cells do not hang on the list's order.
+    /// </summary>
+    public int SingleCellShape
+    {
+        get
+        {
+            var shapes = Manager.ShapesOf(Manager.gameMode);
+            for (int s = 0; s < shapes.Count; s++)
+            {
+                var disabled = shapes.DisableElem(s).Take(shapes.CountDisableElem(s)).ToHashSet();
+                int grid = Manager.gameMode == BoardModes.Rhombus ? shapes.CountRow(s) * shapes.CountRow(s)
+                    : Manager.gameMode == BoardModes.Hex ? shapes.CountRow(s) * shapes.CountColumn(s) + shapes.CountRow(s) * (shapes.CountRow(s) - 1) / 2
+                    : shapes.CountRow(s) * shapes.CountColumn(s);
+                var remaining = Enumerable.Range(0, grid).Where(e => !disabled.Contains(e)).ToArray();
+                // In a one-row grid an element is turned exactly when its number is odd.
+                if (remaining.Length == 1 && shapes.CountRow(s) == 1 && remaining[0] % 2 == 0)
+                    return s;
+            }
+            throw new InvalidOperationException($"mode {Manager.gameMode} has no single-cell shape");
+        }
+    }
 
     /// <summary>Replaces the piece of a slot by one of the given shape and colour, as a deal would make it.</summary>
     public FigureZoneScript PutPiece(int slot, int shape, int color = 0)

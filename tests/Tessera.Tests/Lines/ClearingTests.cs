@@ -38,7 +38,7 @@ public sealed class ClearingTests
             pairs += lineCells.Count;
             cells.UnionWith(lineCells);
         }
-        var piece = game.PutPiece(0, 0, color: 3);
+        var piece = game.PutPiece(0, game.SingleCellShape, color: 3);
         bool orientation = piece.Elements[0].reversTile;
         // The last cell: where the lines cross if they do, else the last of the lines; of the piece's orientation.
         int last = -1;
@@ -199,7 +199,7 @@ public sealed class ClearingTests
         var game = DropLastCell(BoardModes.Block, ["row 9"], out _);
         var m = game.Manager;
         game.Step(30);
-        var piece = game.PutPiece(1, 0, color: 5);
+        var piece = game.PutPiece(1, game.SingleCellShape, color: 5);
         var cells = CellsOf(game, "row", 0);
         game.Occupy(cells.Take(9));
         game.DropPiece(1, 0, cells[9]);

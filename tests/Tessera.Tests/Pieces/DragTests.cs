@@ -172,7 +172,7 @@ public sealed class DragTests
     public void An_element_over_the_other_orientation_blocks_the_fit(int mode)
     {
         var game = new GameHarness(mode: mode).Settled();
-        var piece = game.PutPiece(0, 0, color: 2);
+        var piece = game.PutPiece(0, game.SingleCellShape, color: 2);
         Assert.Equal(1, piece.countFigureElements);
         var element = piece.Elements[0];
         int wrong = -1, right = -1;
@@ -200,7 +200,7 @@ public sealed class DragTests
     {
         var game = new GameHarness(mode: BoardModes.Block).Settled();
         for (int slot = 0; slot < 3; slot++)
-            game.PutPiece(slot, 0, color: slot);
+            game.PutPiece(slot, game.SingleCellShape, color: slot);
         var first = new[] { game.Piece(0), game.Piece(1), game.Piece(2) };
 
         game.DropPiece(0, 0, 11);
