@@ -112,7 +112,10 @@ public sealed partial class GameManager
     public void NewFigureZone()
     {
         if (newGameZoneInt[gameMode] <= 0)
+        {
+            ShowRewardAD();
             return;
+        }
         newGameZoneInt[gameMode]--;
         newFigureZoneButton.Animator?.SetTrigger("Enter");
         StartSequence(NewFigureZoneAnim());

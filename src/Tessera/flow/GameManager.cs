@@ -13,7 +13,7 @@ namespace Tessera.Flow;
 public sealed partial class GameManager : Behaviour, IWakeStep, IStartStep, ILateFrameStep
 {
     // Scene references and shared state, in the order the rest of the game knows them. Some fields are
-    // written only by features that are not on this platform yet (advertising, rate prompt).
+    // written only by features that are not on this platform yet (rate prompt).
 #pragma warning disable CS0649
     public int gameMode;
     public Picture[] tileSprite = [];
@@ -73,9 +73,9 @@ public sealed partial class GameManager : Behaviour, IWakeStep, IStartStep, ILat
     internal int[] newGameZoneInt = null!;
     internal bool bonusGameZone;
     internal bool gameStart;
-    internal object? bannerView;
-    internal object? interstitialAd;
-    internal object? rewardAD;
+    internal BannerView? bannerView;
+    internal InterstitialAd? interstitialAd;
+    internal RewardedVideo? rewardAD;
     public int[] leaderbordScore = null!;
     public string[] leaderbordID = null!;
     internal bool ratePanelShowTime;
@@ -119,10 +119,7 @@ public sealed partial class GameManager : Behaviour, IWakeStep, IStartStep, ILat
 
     public bool GameStarted => gameStart;
 
-    public void Wake()
-    {
-        // The advertising service is initialised with appID here once it exists on this platform.
-    }
+    public void Wake() => Advertising.Initialize(appID);
 
     public void Start()
     {
@@ -162,6 +159,8 @@ public sealed partial class GameManager : Behaviour, IWakeStep, IStartStep, ILat
 
         autoGridGameZone.CreationTiles();
 
+        RequestAdvertisements();
+
         var policy = _platform.Store.Get(SavePolicyKey);
         if (policy != null)
         {
@@ -179,6 +178,8 @@ public sealed partial class GameManager : Behaviour, IWakeStep, IStartStep, ILat
     {
         if (gameStart)
             ShowRedealAllowance();
+
+        ShowDueInterstitial();
 
         if (!combo[0] && !combo[1] && comboTime == 0)
             comboText.Owner?.ActiveSelf = false;
@@ -208,6 +209,8 @@ public sealed partial class GameManager : Behaviour, IWakeStep, IStartStep, ILat
 
         scoreText.SetNumber(score[gameMode]);
         highScoreText.SetNumber(highScore[gameMode]);
+
+        ActOnReward();
     }
 
     /// <summary>The log line of a report to the leaderboard: mode and score written with nothing between them.</summary>
@@ -218,7 +221,8 @@ public sealed partial class GameManager : Behaviour, IWakeStep, IStartStep, ILat
     private void ShowRedealAllowance()
     {
         int n = newGameZoneInt[gameMode];
-        bool rewardedLoaded = false;
+        // The service is asked only while the allowance is spent.
+        bool rewardedLoaded = n <= 0 && Advertising.IsRewardedVideoLoaded;
         var tint = n >= 1 || rewardedLoaded ? ActiveRedealTint : SpentRedealTint;
         foreach (var picture in newFigureZoneColor)
         {

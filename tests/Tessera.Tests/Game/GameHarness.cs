@@ -47,12 +47,15 @@ public sealed class StillDevice : IDevice
 /// <summary>The real game on the headless host, with a store the test chooses.</summary>
 public sealed class GameHarness
 {
-    public GameHarness(IKeyValueStore? store = null, int? mode = null, int seed = 1234)
+    public GameHarness(IKeyValueStore? store = null, int? mode = null, int seed = 1234, IAdvertisingService? advertising = null)
     {
         Store = store ?? new MemoryStore();
         Log = new ListLog();
         Device = new StillDevice();
-        var platform = new PlatformServices(Store, new SystemTextJson(), new SeededRandom(seed), Device, Log);
+        var platform = new PlatformServices(Store, new SystemTextJson(), new SeededRandom(seed), Device, Log)
+        {
+            Advertising = advertising ?? new NoAdvertising(),
+        };
         Game = TesseraGame.Create(platform, new FrameClock(60), mode);
         Host = new HeadlessHost(Game.Scene, 1080, 1920);
     }
