@@ -23,6 +23,7 @@ public sealed class BoardFacts
         float clearStep,
         string shapeList,
         int shapeCount,
+        BoardGeometry geometry,
         CellContact contact)
     {
         Mode = mode;
@@ -44,6 +45,7 @@ public sealed class BoardFacts
         ClearStep = clearStep;
         ShapeList = shapeList;
         ShapeCount = shapeCount;
+        Geometry = geometry;
         Contact = contact;
         ClearingOrder = LineRules.ClearingOrder(this);
     }
@@ -86,7 +88,10 @@ public sealed class BoardFacts
     /// <summary>Shapes dealt; entries of the list beyond these are never dealt.</summary>
     public int ShapeCount { get; }
 
-    /// <summary>The contact circle of a board cell.</summary>
+    /// <summary>How the board's cells and its pieces' elements are laid out.</summary>
+    public BoardGeometry Geometry { get; }
+
+    /// <summary>The contact circle of a board cell, and the offset of a piece element's circle.</summary>
     public CellContact Contact { get; }
 }
 

@@ -21,8 +21,9 @@ public sealed class FigureTileScript : Behaviour, IStartStep, IFrameStep, IConta
         gameManager = FindObjectOfType<GameManager>() ?? throw new InvalidOperationException("No game manager.");
         figureZoneScript = Owner.Parent?.GetBehaviour<FigureZoneScript>() ?? throw new InvalidOperationException("An element outside a piece.");
         Owner.Image!.Picture = gameManager.actionTileSprite[gameMode];
-        if (gameMode == Board.BoardModes.Triangle && Owner.Contact != null)
-            Owner.Contact.Offset = new Vector2(0f, Owner.Width / -5.4f);
+        var offsetY = Board.Boards.Of(gameMode).Contact.OffsetYFor(Owner.Width);
+        if (offsetY != 0f && Owner.Contact != null)
+            Owner.Contact.Offset = new Vector2(0f, offsetY);
     }
 
     public void FrameStep()

@@ -25,13 +25,6 @@ public sealed class FigureZoneScript : Behaviour, IStartStep, IFrameStep, IPoint
     private int countElements;
     private GameManager gameManager = null!;
     private AutoGridGameZone autoGridGameZone = null!;
-    private float sizeElement;
-    private float offsetX;
-    private float offsetY;
-    private float ratioX;
-    private float ratioY;
-    private float sizeElementX;
-    private float sizeElementY;
     public float[] mousePos = [];
     private SceneObject backgroundSize = null!;
     public bool[] boolActionTiles = [];
@@ -51,16 +44,8 @@ public sealed class FigureZoneScript : Behaviour, IStartStep, IFrameStep, IPoint
         mousePos = new float[3];
 
         var shapes = gameManager.ShapesOf(gameMode);
-        if (gameMode == BoardModes.Rhombus)
-        {
-            figureRow = gameManager.RhombusShapesList[numberShape].sizeRhombus;
-            figureColumn = 0;
-        }
-        else
-        {
-            figureRow = shapes.CountRow(numberShape);
-            figureColumn = shapes.CountColumn(numberShape);
-        }
+        figureRow = shapes.CountRow(numberShape);
+        figureColumn = shapes.CountColumn(numberShape);
         CreationElements();
     }
 
@@ -70,14 +55,7 @@ public sealed class FigureZoneScript : Behaviour, IStartStep, IFrameStep, IPoint
         Owner.Width = slot.Width;
         Owner.Height = slot.Height;
 
-        int r = figureRow;
-        int k = figureColumn;
-        countElements = gameMode switch
-        {
-            BoardModes.Hex => r * k + r * (r - 1) / 2,
-            BoardModes.Rhombus => r * r,
-            _ => r * k,
-        };
+        countElements = Boards.Of(gameMode).Geometry.ElementCount(figureRow, figureColumn);
         countFigureElements = countElements - gameManager.ShapesOf(gameMode).CountDisableElem(numberShape);
 
         var tint = gameManager.tileColor[color];
@@ -98,115 +76,33 @@ public sealed class FigureZoneScript : Behaviour, IStartStep, IFrameStep, IPoint
 
     private void GridElements()
     {
-        sizeElement = autoGridGameZone.sizeElement;
-        ratioX = autoGridGameZone.ratioX;
-        ratioY = autoGridGameZone.ratioY;
-        sizeElementX = autoGridGameZone.sizeElementX;
-        sizeElementY = autoGridGameZone.sizeElementY;
-
-        float w = Owner.Width;
-        float h = Owner.Height;
-        float sX = sizeElementX;
-        float sY = sizeElementY;
-        float gX = ratioX;
-        float gY = ratioY;
-        int r = figureRow;
-        int k = figureColumn;
+        var geometry = Boards.Of(gameMode).Geometry;
+        var grid = autoGridGameZone.Grid;
         var shapes = gameManager.ShapesOf(gameMode);
+        var piece = new PieceGrid(figureRow, figureColumn, shapes.CenterX(numberShape), shapes.CenterY(numberShape));
 
-        switch (gameMode)
-        {
-            case BoardModes.Block:
-                offsetX = (w - sX * k - gX * (k - 1)) / 2f;
-                offsetY = (h - sX * r - gY * (r - 1)) / 2f;
-                break;
-            case BoardModes.Hex:
-                offsetX = (w - sX * shapes.CenterX(numberShape)) / 2f;
-                offsetY = (h - sY * r) / 2f;
-                break;
-            default:
-                offsetX = (w - sX * shapes.CenterX(numberShape)) / 2f;
-                offsetY = (h - sY * shapes.CenterY(numberShape)) / 2f;
-                break;
-        }
-
-        float elementW = gameMode == BoardModes.Block ? sX : sizeElement;
-        float elementH = gameMode == BoardModes.Block ? sY : sizeElement;
+        var drawn = geometry.DrawnSize(grid);
         foreach (var e in allFigureElements)
         {
-            e.Owner.Width = elementW;
-            e.Owner.Height = elementH;
+            e.Owner.Width = drawn.X;
+            e.Owner.Height = drawn.Y;
         }
 
-        int number = 0;
-        switch (gameMode)
-        {
-            case BoardModes.Block:
-                for (int i = 0; i < r; i++)
-                    for (int j = 0; j < k; j++)
-                        Place(number++, offsetX + sX * j + sX / 2f + gX * j, -sY * i - sY / 2f - gY * i - offsetY);
-                break;
-            case BoardModes.Hex:
-                for (int i = 0; i < r; i++)
-                    for (int m = 0; m < k + i; m++)
-                        Place(number++, offsetX + sX * m + sX * (k - i) / 2f, -sY / 2f - sY * i - offsetY);
-                break;
-            case BoardModes.Triangle:
-            case BoardModes.Shape:
-                for (int i = 0; i < r; i++)
-                    for (int j = 0; j < k; j++)
-                        Place(number++, offsetX + sX + sX * j, -sY - sY * i - offsetY);
-                break;
-            default:
-                for (int i = 0; i <= 2 * r - 2; i++)
-                {
-                    int length = i < r ? i + 1 : 2 * r - 1 - i;
-                    int shift = i < r ? r - i : i - r + 2;
-                    for (int m = 0; m < length; m++)
-                        Place(number++, offsetX + sX * m + sX * shift / 2f, -sY / 2f - sY * i - offsetY);
-                }
-                break;
-        }
+        var centres = new Vector2[countElements];
+        geometry.PlaceElements(grid, Owner.Width, Owner.Height, piece, centres);
+        for (int e = 0; e < countElements; e++)
+            allFigureElements[e].Owner.LocalPosition = centres[e];
 
-        if (gameMode == BoardModes.Triangle)
+        var turns = new float?[countElements];
+        var reversed = new bool[countElements];
+        geometry.OrientElements(piece, turns, reversed);
+        for (int e = 0; e < countElements; e++)
         {
-            bool toggle = false;
-            for (int i = 0; i < r; i++)
-            {
-                for (int j = 0; j < k; j++)
-                {
-                    var e = allFigureElements[i * k + j];
-                    if (toggle)
-                    {
-                        e.Owner.Turn = 90f;
-                        e.reversTile = true;
-                        toggle = false;
-                    }
-                    else
-                    {
-                        e.Owner.Turn = 270f;
-                        toggle = true;
-                    }
-                }
-                toggle = !toggle;
-            }
-        }
-        else if (gameMode == BoardModes.Shape)
-        {
-            bool toggle = false;
-            foreach (var e in allFigureElements)
-            {
-                if (toggle)
-                {
-                    e.Owner.Turn = 90f;
-                    e.reversTile = true;
-                    toggle = false;
-                }
-                else
-                {
-                    toggle = true;
-                }
-            }
+            if (turns[e] is not { } turn)
+                continue;
+            allFigureElements[e].Owner.Turn = turn;
+            if (reversed[e])
+                allFigureElements[e].reversTile = true;
         }
 
         int removed = shapes.CountDisableElem(numberShape);
@@ -218,14 +114,12 @@ public sealed class FigureZoneScript : Behaviour, IStartStep, IFrameStep, IPoint
                 allFigureElements[e].Owner.ActiveSelf = false;
         }
 
-        if (gameMode is BoardModes.Block or BoardModes.Hex or BoardModes.Rhombus)
+        if (geometry.PiecesTurn)
             Owner.Turn = shapes.Revers(numberShape);
 
         boolActionTiles = new bool[countElements];
         numberActionTiles = new int[countElements];
     }
-
-    private void Place(int number, float x, float y) => allFigureElements[number].Owner.LocalPosition = new Vector2(x, y);
 
     public void PointerPress()
     {
