@@ -110,9 +110,11 @@ public sealed class AutoGridGameZone : Behaviour
         yield return Wait.Seconds(0.4f);
         for (int i = 0; i < countTile; i++)
         {
-            var animator = gameManager.allTiles[i].Owner.Animator;
-            if (animator != null)
-                animator.Enabled = false;
+            var cell = gameManager.allTiles[i].Owner;
+            if (cell.Animator != null)
+                cell.Animator.Enabled = false;
+            // Sequences run before animators in a frame, so the appear clip's last frame never ran: its end is set here.
+            cell.LocalScale = Vector2.One;
         }
         if (gameManager.loadGame)
             gameManager.LoadGame();
