@@ -1,7 +1,10 @@
+using System.Numerics;
 using Tessera.Content;
 using Tessera.Desktop.Input;
 using Tessera.Desktop.Overlays;
 using Tessera.Desktop.Platform;
+using Tessera.Desktop.Replays;
+using Tessera.Effects;
 using Tessera.Engine;
 using Tessera.Platform;
 
@@ -13,15 +16,33 @@ public sealed class GameSession : IDisposable
     public const int FramesPerSecond = 60;
 
     private readonly SqliteKeyValueStore _store;
+    private readonly ReplayPlayer? _replay;
+    private readonly long? _replayEnd;
+    private readonly ReplayRecorder? _recorder;
+    private readonly string? _temporaryFolder;
+    private long _framesRun;
+    private long _framesSinceAllFed;
 
-    private GameSession(CommandLineOptions options, string dataFolder, DebugLog log, SqliteKeyValueStore store, TesseraGame game)
+    private GameSession(CommandLineOptions options, string dataFolder, DebugLog log, SqliteKeyValueStore store, TesseraGame game,
+        Replay? replay, ReplayRecorder? recorder, string? temporaryFolder)
     {
         Options = options;
         DataFolder = dataFolder;
         Log = log;
         _store = store;
         Game = game;
-        Input = new HostInputRouter(game.Scene, Overlays);
+        _replay = replay is null ? null : new ReplayPlayer(replay);
+        _replayEnd = replay?.EndFrame;
+        _recorder = recorder;
+        _temporaryFolder = temporaryFolder;
+        // The pointer works in canvas units in both hosts: the game then computes from the very values that
+        // enter the input door, so a replay reproduces a run whatever the size of the window it runs in.
+        game.Scene.Pointer.SetViewport(game.Scene.CanvasWidth, game.Scene.CanvasHeight);
+        Input = new HostInputRouter(game.Scene, Overlays) { LiveInputIgnored = replay is not null };
+        if (recorder is not null)
+        {
+            Input.AddObserver(recorder);
+        }
     }
 
     public CommandLineOptions Options { get; }
@@ -42,55 +63,150 @@ public sealed class GameSession : IDisposable
     /// <summary>The game asked to quit.</summary>
     public bool QuitRequested { get; private set; }
 
-    public static GameSession Start(CommandLineOptions options)
+    /// <summary>A replay that has not settled this long after its last event is stopped all the same.</summary>
+    public const int SettleLimitFrames = 60 * FramesPerSecond;
+
+    /// <summary>
+    /// The run has reached its end: the game quit, --frames N ran, or (without --frames) a replay reached the frame
+    /// its recording ended on, or, with no such frame, its last event was fed and the game has settled.
+    /// </summary>
+    public bool IsOver =>
+        QuitRequested
+        || (Options.Frames is { } frames ? _framesRun >= frames
+            : _replayEnd is { } end ? Scene.Clock.Frame >= end
+            : _framesSinceAllFed > 0 && (IsSettled() || _framesSinceAllFed >= SettleLimitFrames));
+
+    /// <param name="replay">A replay to feed back; its seed, board and starting records replace the options'.</param>
+    public static GameSession Start(CommandLineOptions options, Replay? replay = null)
     {
         ArgumentNullException.ThrowIfNull(options);
-        var dataFolder = Platform.DataFolder.Resolve(options.DataDir);
+        // A replay's starting records never go into a player's own folder unless it is named.
+        var temporaryFolder = replay is not null && options.DataDir is null
+            ? Directory.CreateTempSubdirectory("tessera-replay-").FullName
+            : null;
+        var dataFolder = temporaryFolder ?? Platform.DataFolder.Resolve(options.DataDir);
         var log = new DebugLog(dataFolder);
         SqliteKeyValueStore? store = null;
+        ReplayRecorder? recorder = null;
         try
         {
             store = new SqliteKeyValueStore(dataFolder, log.Write);
+            foreach (var (key, value) in replay?.Store ?? [])
+            {
+                store.Set(key, value);
+            }
+
+            // A recorded run needs a seed it can name.
+            var seed = replay?.Seed ?? options.Seed ?? (options.Record is not null ? Random.Shared.Next() : null);
+            var mode = replay?.Mode ?? options.Mode;
+            if (options.Record is not null)
+            {
+                recorder = new ReplayRecorder(options.Record, seed!.Value, mode ?? 0, store.ReadAll(), log.Write);
+            }
+
             GameSession? session = null;
             var device = new DesktopDevice(() => session?.Quit());
-            var services = new PlatformServices(store, new SystemTextJson(), new SeededRandom(options.Seed), device, log)
+            var services = new PlatformServices(store, new SystemTextJson(), new SeededRandom(seed), device, log)
             {
                 Settings = SettingsReader.Read(log.Write),
             };
-            var game = TesseraGame.Create(services, new FrameClock(FramesPerSecond), options.Mode);
+            var game = TesseraGame.Create(services, new FrameClock(FramesPerSecond), mode);
+            session = new GameSession(options, dataFolder, log, store, game, replay, recorder, temporaryFolder);
             if (options.Autoplay)
             {
-                // A headless run has no viewer, so the player moves as fast as the pointer path allows.
-                game.AddAutoPlayer(fast: options.Headless);
+                // A headless run has no viewer, so the player moves as fast as the pointer path allows. Its hand
+                // goes through the input door, so a recording holds its moves like a person's.
+                game.AddAutoPlayer(fast: options.Headless, new DoorPointerDriver(session.Input, game.Scene.CanvasHeight));
             }
 
-            session = new GameSession(options, dataFolder, log, store, game);
             return session;
         }
         catch
         {
+            recorder?.Dispose();
             store?.Dispose();
             log.Dispose();
+            DeleteTemporary(temporaryFolder);
             throw;
         }
     }
 
-    /// <summary>One frame: the host's overlays first, on the frame about to run, then the scene.</summary>
+    /// <summary>One frame: a replay's events of the frame, the host's overlays on the frame about to run, then the scene.</summary>
     public void Step()
     {
-        Overlays.Step(Scene.Clock.Frame + 1);
+        var frame = Scene.Clock.Frame + 1;
+        _replay?.Feed(frame, Input);
+        Overlays.Step(frame);
         Scene.Step();
+        _recorder?.EndFrame();
+        _framesRun++;
+        if (_replay is { AllFed: true })
+        {
+            _framesSinceAllFed++;
+            if (_framesSinceAllFed == SettleLimitFrames && !IsSettled())
+            {
+                Log.Write($"tessera: the game was still busy {SettleLimitFrames / FramesPerSecond} s after the replay's last event; the replay ends here");
+            }
+        }
     }
+
+    /// <summary>
+    /// Nothing is left running that would change the game by itself: no sequence (a clear, a deal), no flying
+    /// light. A held piece only follows the pointer, so a replay that ends holding one still settles.
+    /// </summary>
+    public bool IsSettled() => Scene.Sequences.Count == 0 && Scene.FindObjectOfType<LightScript>() is null;
 
     public void Dispose()
     {
+        if (_recorder is not null)
+        {
+            try
+            {
+                _recorder.Finish(Scene.Clock.Frame);
+                _recorder.Dispose();
+            }
+            catch (IOException e)
+            {
+                // The game and its store are closed all the same; only the replay's last lines are missing.
+                Log.Write($"tessera: the replay {Options.Record} could not be finished: {e.Message}");
+            }
+        }
+
         _store.Dispose();
         Log.Dispose();
+        DeleteTemporary(_temporaryFolder);
+    }
+
+    private static void DeleteTemporary(string? folder)
+    {
+        if (folder is null)
+        {
+            return;
+        }
+
+        try
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Left for the system's temporary-file cleaning.
+        }
     }
 
     private void Quit()
     {
         QuitRequested = true;
         QuitHandler?.Invoke();
+    }
+
+    /// <summary>The built-in player's hand: canvas points (y up) turned into the door's axes (y down).</summary>
+    private sealed class DoorPointerDriver(HostInputRouter input, float canvasHeight) : IPointerDriver
+    {
+        public void Press(Vector2 canvas) => input.DeliverScripted(HostInputEvent.Press(Down(canvas)));
+        public void Move(Vector2 canvas) => input.DeliverScripted(HostInputEvent.Move(Down(canvas)));
+        public void Release(Vector2 canvas) => input.DeliverScripted(HostInputEvent.Release(Down(canvas)));
+
+        private Vector2 Down(Vector2 canvas) => new(canvas.X, canvasHeight - canvas.Y);
     }
 }

@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 using Tessera.Desktop.Platform;
-using Tessera.Engine;
+using Tessera.Desktop.Replays;
 
 namespace Tessera.Desktop;
 
@@ -17,9 +17,15 @@ public static class Program
             return BadOptions;
         }
 
-        if (options.Headless && options.Frames is null)
+        if (options.Version)
         {
-            Console.Error.WriteLine("tessera: --headless needs --frames N: there is no window to close");
+            Console.WriteLine($"tessera {AppVersion.Text}");
+            return 0;
+        }
+
+        if (options.Headless && !options.Ends)
+        {
+            Console.Error.WriteLine("tessera: --headless needs --frames N or --replay FILE: there is no window to close");
             return BadOptions;
         }
 
@@ -29,10 +35,17 @@ public static class Program
             return BadOptions;
         }
 
+        Replay? replay = null;
+        if (options.Replay is not null && !ReplayReader.TryRead(options.Replay, out replay, out var replayError))
+        {
+            Console.Error.WriteLine(replayError);
+            return BadOptions;
+        }
+
         GameSession session;
         try
         {
-            session = GameSession.Start(options);
+            session = GameSession.Start(options, replay);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
         {
@@ -44,7 +57,8 @@ public static class Program
         {
             try
             {
-                return options.Headless ? RunHeadless(session, options.Frames!.Value) : RunWindow(session);
+                var code = options.Headless ? RunHeadless(session) : RunWindow(session);
+                return options.DumpScene is { } dump ? DumpScene(session, dump, code) : code;
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
@@ -55,18 +69,31 @@ public static class Program
         }
     }
 
-    /// <summary>The same frames as the window, with no window and no GPU.</summary>
-    public static int RunHeadless(GameSession session, int frames)
+    /// <summary>The same frames as the window, with no window and no GPU, until the run is over.</summary>
+    public static int RunHeadless(GameSession session)
     {
         ArgumentNullException.ThrowIfNull(session);
-        // The pointer's viewport is the canvas itself: scripted input arrives in canvas units.
-        _ = new HeadlessHost(session.Scene, session.Scene.CanvasWidth, session.Scene.CanvasHeight);
-        for (var i = 0; i < frames && !session.QuitRequested; i++)
+        ArgumentOutOfRangeException.ThrowIfEqual(session.Options.Ends, false, "a headless run needs --frames or --replay to end");
+        while (!session.IsOver)
         {
             session.Step();
         }
 
         return 0;
+    }
+
+    private static int DumpScene(GameSession session, string path, int code)
+    {
+        try
+        {
+            SceneDump.Write(path, session.Scene, session.Overlays);
+            return code;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            session.Log.Write($"tessera: the scene dump {path} could not be written: {e.Message}");
+            return Failed;
+        }
     }
 
     // Kept out of Main so a headless run never loads MonoGame.

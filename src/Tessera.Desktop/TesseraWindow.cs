@@ -18,13 +18,11 @@ public sealed class TesseraWindow : Game
     private readonly GraphicsDeviceManager _graphics;
     private readonly PointerInput _pointer = new();
     private readonly FullScreenToggle _fullScreen;
-    private readonly int? _frameLimit;
     private readonly string? _screenshotPath;
     private PictureCache? _pictures;
     private TextRenderer? _text;
     private SceneRenderer? _renderer;
     private SpriteBatchOverlayPainter? _overlayPainter;
-    private int _framesRun;
 
     /// <param name="session">The game, its overlays and its input; one session frame per update.</param>
     /// <param name="options">Size, frame count and screenshot file.</param>
@@ -36,7 +34,6 @@ public sealed class TesseraWindow : Game
         _session = session;
         _scene = session.Scene;
         _log = log;
-        _frameLimit = options.Frames;
         _screenshotPath = options.Screenshot;
 
         var display = DisplaySize();
@@ -91,7 +88,7 @@ public sealed class TesseraWindow : Game
 
     protected override void Update(GameTime gameTime)
     {
-        if (_frameLimit is { } limit && _framesRun >= limit)
+        if (_session.IsOver)
         {
             if (_screenshotPath is null)
             {
@@ -104,7 +101,6 @@ public sealed class TesseraWindow : Game
         _fullScreen.Update(Keyboard.GetState());
         ReadPointer();
         _session.Step();
-        _framesRun++;
     }
 
     protected override void Draw(GameTime gameTime)
@@ -115,7 +111,7 @@ public sealed class TesseraWindow : Game
         }
 
         var (width, height) = BackBufferSize();
-        if (_screenshotPath is not null && _frameLimit is { } limit && _framesRun >= limit)
+        if (_screenshotPath is not null && _session.IsOver)
         {
             Capture(_screenshotPath, width, height);
             Exit();
@@ -135,7 +131,6 @@ public sealed class TesseraWindow : Game
     {
         var (width, height) = BackBufferSize();
         var viewport = CanvasViewport.Fit(width, height, _scene.CanvasWidth, _scene.CanvasHeight);
-        _scene.Pointer.SetViewport(viewport.Width, viewport.Height);
 
         var mouse = Mouse.GetState();
         var inside = mouse.X >= 0 && mouse.Y >= 0 && mouse.X < width && mouse.Y < height;

@@ -21,6 +21,10 @@ public sealed class CommandLineOptions
         ["--screenshot"] = "a file name",
         ["--headless"] = null,
         ["--autoplay"] = null,
+        ["--record"] = "a file name",
+        ["--replay"] = "a file name",
+        ["--dump-scene"] = "a file name",
+        ["--version"] = null,
     };
 
     public string? DataDir { get; private set; }
@@ -41,6 +45,21 @@ public sealed class CommandLineOptions
     public bool Headless { get; private set; }
 
     public bool Autoplay { get; private set; }
+
+    /// <summary>The file to write every input into, as a replay.</summary>
+    public string? Record { get; private set; }
+
+    /// <summary>The replay file whose inputs are fed back.</summary>
+    public string? Replay { get; private set; }
+
+    /// <summary>The file to write the scene as JSON into, after the last frame.</summary>
+    public string? DumpScene { get; private set; }
+
+    /// <summary>Print the version and exit.</summary>
+    public bool Version { get; private set; }
+
+    /// <summary>The run has an end of its own: a frame count or a replay.</summary>
+    public bool Ends => Frames is not null || Replay is not null;
 
     /// <summary>Reads <paramref name="args"/>; on failure <paramref name="error"/> is one line naming the option.</summary>
     /// <remarks>Values follow their option as the next argument or after '=' (--mode=2).</remarks>
@@ -108,15 +127,50 @@ public sealed class CommandLineOptions
             }
         }
 
-        if (parsed.Screenshot is not null && parsed.Frames is null)
+        if (parsed.Combination() is { } problem)
         {
-            error = $"{Prefix}--screenshot needs --frames N: the picture is of the last of N frames";
+            error = Prefix + problem;
             return false;
         }
 
         options = parsed;
         error = string.Empty;
         return true;
+    }
+
+    /// <summary>What is wrong with the options taken together, if anything.</summary>
+    private string? Combination()
+    {
+        if (Screenshot is not null && !Ends)
+        {
+            return "--screenshot needs --frames N or --replay FILE: the picture is of the last frame";
+        }
+
+        if (DumpScene is not null && !Ends)
+        {
+            return "--dump-scene needs --frames N or --replay FILE: the dump is of the last frame";
+        }
+
+        if (Replay is null)
+        {
+            return null;
+        }
+
+        // The replay holds these itself; a second source would make it play a different game.
+        foreach (var (given, name) in new[] { (Seed is not null, "--seed"), (Mode is not null, "--mode"), (Autoplay, "--autoplay") })
+        {
+            if (given)
+            {
+                return $"{name} cannot be used with --replay: the replay holds the run's seed, board and every input";
+            }
+        }
+
+        if (Record is not null && Path.GetFullPath(Record) == Path.GetFullPath(Replay))
+        {
+            return "--record and --replay name the same file; recording would overwrite the replay";
+        }
+
+        return null;
     }
 
     private void SetFlag(string name)
@@ -128,6 +182,9 @@ public sealed class CommandLineOptions
                 break;
             case "--autoplay":
                 Autoplay = true;
+                break;
+            case "--version":
+                Version = true;
                 break;
             default:
                 throw new ArgumentOutOfRangeException(nameof(name), name, "not a flag");
@@ -143,6 +200,15 @@ public sealed class CommandLineOptions
                 return value.Length > 0;
             case "--screenshot":
                 Screenshot = value;
+                return value.Length > 0;
+            case "--record":
+                Record = value;
+                return value.Length > 0;
+            case "--replay":
+                Replay = value;
+                return value.Length > 0;
+            case "--dump-scene":
+                DumpScene = value;
                 return value.Length > 0;
             case "--mode":
                 Mode = ParseNatural(value) is { } mode && mode <= LastMode ? mode : null;

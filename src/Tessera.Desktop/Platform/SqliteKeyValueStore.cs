@@ -110,6 +110,16 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
     /// <summary>The backup key of the n-th damaged value of a key: "SaveGame.damaged.1".</summary>
     public static string BackupKey(string key, int n) => key + ".damaged." + n.ToString(CultureInfo.InvariantCulture);
 
+    /// <summary>Every text record, by key in ordinal order (a replay's starting records); a value that is not text is left out.</summary>
+    public IReadOnlyList<KeyValuePair<string, string>> ReadAll()
+    {
+        lock (_gate)
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            return Guarded(ReadAllText, () => [.. _known.OrderBy(pair => pair.Key, StringComparer.Ordinal)]);
+        }
+    }
+
     /// <summary>True when PRAGMA integrity_check finds nothing wrong.</summary>
     public bool IntegrityOk()
     {
@@ -159,6 +169,20 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
 
     private void Guarded(Action action, Action afterRecovery) =>
         Guarded(() => { action(); return 0; }, () => { afterRecovery(); return 0; });
+
+    private List<KeyValuePair<string, string>> ReadAllText()
+    {
+        using var all = _connection.CreateCommand();
+        all.CommandText = "SELECT key, value FROM kv WHERE typeof(value) = 'text' ORDER BY key COLLATE BINARY";
+        using var reader = all.ExecuteReader();
+        var records = new List<KeyValuePair<string, string>>();
+        while (reader.Read())
+        {
+            records.Add(new KeyValuePair<string, string>(reader.GetString(0), reader.GetString(1)));
+        }
+
+        return records;
+    }
 
     private string? ReadText(string key)
     {

@@ -24,10 +24,11 @@ public sealed class TesseraGame
     public AutoGridGameZone Board { get; }
 
     /// <summary>Adds the built-in player: at a pace a viewer can follow, or as fast as the pointer path allows.</summary>
-    public AutoPlayer AddAutoPlayer(bool fast)
+    /// <param name="hand">Where its presses go; null drives the scene's pointer directly.</param>
+    public AutoPlayer AddAutoPlayer(bool fast, IPointerDriver? hand = null)
     {
         var obj = Scene.Create("AutoPlayer");
-        return obj.AddBehaviour(fast ? new AutoPlayer(moveFrames: 1, restFrames: 3) : new AutoPlayer(moveFrames: 36, restFrames: 24));
+        return obj.AddBehaviour(fast ? new AutoPlayer(moveFrames: 1, restFrames: 3, hand) : new AutoPlayer(moveFrames: 36, restFrames: 24, hand));
     }
 
     /// <param name="firstMode">Mode of a first run (no stored game); null opens Block.</param>

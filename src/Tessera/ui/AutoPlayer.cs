@@ -2,12 +2,13 @@ using System.Numerics;
 using Tessera.Engine;
 using Tessera.Flow;
 using Tessera.Pieces;
+using Tessera.Platform;
 
 namespace Tessera.Ui;
 
 /// <summary>
 /// A built-in player for demonstrations and soak runs. It picks a waiting piece and a place where it fits and
-/// performs press, moves and release through the scene's pointer, exactly as a person's mouse would. When no
+/// performs press, moves and release through the host's pointer path, exactly as a person's mouse would. When no
 /// waiting piece fits it re-deals while re-deals last, and otherwise clicks the new-game button.
 /// </summary>
 public sealed class AutoPlayer : Behaviour, IFrameStep
@@ -26,6 +27,7 @@ public sealed class AutoPlayer : Behaviour, IFrameStep
     private bool _stuck;
 
     private readonly PlacementFinder _finder = new();
+    private readonly IPointerDriver? _hand;
     private readonly int _moveFrames;
     private readonly int _restFrames;
     private GameManager? _manager;
@@ -33,13 +35,16 @@ public sealed class AutoPlayer : Behaviour, IFrameStep
     private int _frame;
     private Vector2 _from;
     private Vector2 _to;
+    private IPointerDriver? _driver;
 
     /// <param name="moveFrames">Frames a drag takes; 1 is as fast as the pointer path allows.</param>
     /// <param name="restFrames">Frames between two moves.</param>
-    public AutoPlayer(int moveFrames, int restFrames)
+    /// <param name="hand">Where its presses go; null drives the scene's pointer directly.</param>
+    public AutoPlayer(int moveFrames, int restFrames, IPointerDriver? hand = null)
     {
         _moveFrames = Math.Max(1, moveFrames);
         _restFrames = Math.Max(0, restFrames);
+        _hand = hand;
     }
 
     /// <summary>Pieces this player has dropped onto the board.</summary>
@@ -51,7 +56,8 @@ public sealed class AutoPlayer : Behaviour, IFrameStep
         var m = _manager;
         if (m == null || !m.GameStarted)
             return;
-        var pointer = Scene.Pointer;
+        _driver ??= _hand ?? new ScenePointerDriver(Scene);
+        var pointer = _driver;
         switch (_phase)
         {
             case Phase.Choose:
@@ -59,10 +65,9 @@ public sealed class AutoPlayer : Behaviour, IFrameStep
                 {
                     // The piece follows the pointer lifted by a fifth of the background's height.
                     var background = m.background;
-                    var grab = Scene.ToViewport(piece.Owner.WorldPosition);
-                    var drop = pivot - new Vector2(0f, background.Height / 5f);
+                    var grab = piece.Owner.WorldPosition;
                     _from = grab;
-                    _to = Scene.ToViewport(drop);
+                    _to = pivot - new Vector2(0f, background.Height / 5f);
                     pointer.Press(grab);
                     _frame = 0;
                     _phase = Phase.Moving;
@@ -70,7 +75,7 @@ public sealed class AutoPlayer : Behaviour, IFrameStep
                 else if (_stuck)
                 {
                     _stuck = false;
-                    _to = Scene.ToViewport(m.newGameButton.WorldPosition);
+                    _to = m.newGameButton.WorldPosition;
                     pointer.Press(_to);
                     _phase = Phase.Restart;
                 }
@@ -144,9 +149,9 @@ public sealed class AutoPlayer : Behaviour, IFrameStep
         if (m.RedealsOf(m.gameMode) > 0)
         {
             // The re-deal button, clicked as a person would.
-            var button = Scene.ToViewport(m.newFigureZoneButton.WorldPosition);
-            Scene.Pointer.Press(button);
-            Scene.Pointer.Release(button);
+            var button = m.newFigureZoneButton.WorldPosition;
+            _driver!.Press(button);
+            _driver.Release(button);
         }
         else
         {

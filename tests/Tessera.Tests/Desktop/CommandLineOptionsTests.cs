@@ -19,6 +19,12 @@ public sealed class CommandLineOptionsTests
         { ["--frames", "120", "--screenshot", "shot.png"], "Frames=120 Screenshot=shot.png" },
         { ["--screenshot", "shot.png", "--frames", "1"], "Frames=1 Screenshot=shot.png" },
         { ["--headless", "--frames", "600", "--autoplay", "--seed", "3", "--mode", "2"], "Mode=2 Seed=3 Frames=600 Headless Autoplay" },
+        { ["--record", "run.replay", "--autoplay"], "Autoplay Record=run.replay" },
+        { ["--replay", "run.replay", "--headless"], "Headless Replay=run.replay" },
+        { ["--replay", "a.replay", "--record", "b.replay", "--data-dir", "d"], "DataDir=d Record=b.replay Replay=a.replay" },
+        { ["--replay", "run.replay", "--screenshot", "end.png", "--dump-scene", "end.json"], "Screenshot=end.png Replay=run.replay DumpScene=end.json" },
+        { ["--frames", "5", "--dump-scene=scene.json"], "Frames=5 DumpScene=scene.json" },
+        { ["--version"], "Version" },
     };
 
     [Theory]
@@ -46,7 +52,15 @@ public sealed class CommandLineOptionsTests
         { ["--frames", "0"], "tessera: --frames expects a positive number, got '0'" },
         { ["--frames", " 5"], "tessera: --frames expects a positive number, got ' 5'" },
         { ["--data-dir="], "tessera: --data-dir expects a folder, got ''" },
-        { ["--screenshot", "shot.png"], "tessera: --screenshot needs --frames N: the picture is of the last of N frames" },
+        { ["--screenshot", "shot.png"], "tessera: --screenshot needs --frames N or --replay FILE: the picture is of the last frame" },
+        { ["--dump-scene", "scene.json"], "tessera: --dump-scene needs --frames N or --replay FILE: the dump is of the last frame" },
+        { ["--replay", "r", "--seed", "4"], "tessera: --seed cannot be used with --replay: the replay holds the run's seed, board and every input" },
+        { ["--replay", "r", "--mode", "1"], "tessera: --mode cannot be used with --replay: the replay holds the run's seed, board and every input" },
+        { ["--replay", "r", "--autoplay"], "tessera: --autoplay cannot be used with --replay: the replay holds the run's seed, board and every input" },
+        { ["--replay", "./r", "--record", "r"], "tessera: --record and --replay name the same file; recording would overwrite the replay" },
+        { ["--replay"], "tessera: --replay expects a file name, got nothing" },
+        { ["--record="], "tessera: --record expects a file name, got ''" },
+        { ["--version=2"], "tessera: --version takes no value, got '2'" },
         { ["--headless=yes"], "tessera: --headless takes no value, got 'yes'" },
         { ["--mode", "1", "--mode", "2"], "tessera: --mode is given more than once" },
         { ["--fullscreen"], "tessera: unknown option '--fullscreen'" },
@@ -79,6 +93,10 @@ public sealed class CommandLineOptionsTests
         if (o.Screenshot is not null) parts.Add($"Screenshot={o.Screenshot}");
         if (o.Headless) parts.Add("Headless");
         if (o.Autoplay) parts.Add("Autoplay");
+        if (o.Record is not null) parts.Add($"Record={o.Record}");
+        if (o.Replay is not null) parts.Add($"Replay={o.Replay}");
+        if (o.DumpScene is not null) parts.Add($"DumpScene={o.DumpScene}");
+        if (o.Version) parts.Add("Version");
         return string.Join(' ', parts);
     }
 }

@@ -1,0 +1,11 @@
+using Microsoft.Xna.Framework.Input;
+
+namespace Tessera.Desktop.Replays;
+
+/// <summary>The names of MonoGame's <see cref="Keys"/>, as the input door and the replay text carry them.</summary>
+public static class KeyNames
+{
+    public static bool IsKnown(string name) =>
+        name.Length > 0 && !char.IsAsciiDigit(name[0]) && name[0] != '-' && name[0] != '+'
+        && Enum.TryParse<Keys>(name, ignoreCase: false, out var key) && Enum.IsDefined(key) && key.ToString() == name;
+}

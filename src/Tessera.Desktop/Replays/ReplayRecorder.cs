@@ -1,0 +1,109 @@
+using System.Globalization;
+using System.Text;
+using Tessera.Desktop.Input;
+
+namespace Tessera.Desktop.Replays;
+
+/// <summary>
+/// Writes a replay as the game runs: the header with the seed, the first-run board and the store's records at the
+/// start, then each input the door delivers, with its frame, and at last the frame the run ended on. Lines are
+/// flushed once a frame, so a run that ends badly still leaves its inputs up to the last frame.
+/// </summary>
+public sealed class ReplayRecorder : IHostInputObserver, IDisposable
+{
+    private readonly StreamWriter _writer;
+    private readonly char[] _number = new char[32];
+    private bool _pending;
+
+    /// <param name="warning">Told about a record that cannot be kept on one line and so was left out.</param>
+    public ReplayRecorder(string path, int seed, int mode, IReadOnlyList<KeyValuePair<string, string>> store, Action<string> warning)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        ArgumentNullException.ThrowIfNull(store);
+        ArgumentNullException.ThrowIfNull(warning);
+        _writer = new StreamWriter(path, append: false, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false)) { NewLine = "\n" };
+        _writer.WriteLine(Replay.Header);
+        _writer.WriteLine($"# recorded by tessera {AppVersion.Text}");
+        _writer.WriteLine(string.Create(CultureInfo.InvariantCulture, $"seed {seed}"));
+        _writer.WriteLine(string.Create(CultureInfo.InvariantCulture, $"mode {mode}"));
+        foreach (var (key, value) in store)
+        {
+            if (key.AsSpan().IndexOfAny(" \t\r\n") >= 0 || key.Length == 0 || value.Length == 0 || value.AsSpan().IndexOfAny('\r', '\n') >= 0)
+            {
+                warning($"tessera: the record '{key}' cannot be kept on one line of the replay; it was left out");
+                _writer.WriteLine("# a record was left out here: its key or text does not fit on one line");
+                continue;
+            }
+
+            _writer.Write("store ");
+            _writer.Write(key);
+            _writer.Write(' ');
+            _writer.WriteLine(value);
+        }
+
+        _writer.Flush();
+    }
+
+    public void Observe(long frame, in HostInputEvent input)
+    {
+        WriteNumber(frame);
+        switch (input.Kind)
+        {
+            case HostInputKind.Key:
+                _writer.Write(" key ");
+                _writer.WriteLine(input.Key);
+                break;
+            default:
+                _writer.Write(input.Kind switch
+                {
+                    HostInputKind.Press => " press ",
+                    HostInputKind.Move => " move ",
+                    _ => " release ",
+                });
+                WriteNumber(input.Canvas.X);
+                _writer.Write(' ');
+                WriteNumber(input.Canvas.Y);
+                _writer.WriteLine();
+                break;
+        }
+
+        _pending = true;
+    }
+
+    /// <summary>Once a frame: what the frame recorded reaches the file.</summary>
+    public void EndFrame()
+    {
+        if (_pending)
+        {
+            _pending = false;
+            _writer.Flush();
+        }
+    }
+
+    /// <summary>Closes the replay with the run's last frame, where a replay of it stops too.</summary>
+    public void Finish(long lastFrame)
+    {
+        if (lastFrame >= 0)
+        {
+            WriteNumber(lastFrame);
+            _writer.WriteLine(" end");
+        }
+
+        _writer.Flush();
+    }
+
+    public void Dispose() => _writer.Dispose();
+
+    private void WriteNumber(long value)
+    {
+        value.TryFormat(_number, out var written, default, CultureInfo.InvariantCulture);
+        _writer.Write(_number.AsSpan(0, written));
+    }
+
+    // The shortest text that reads back as the same float, so a replay feeds the very values that were recorded.
+    private void WriteNumber(float value)
+    {
+        value.TryFormat(_number, out var written, default, CultureInfo.InvariantCulture);
+        _writer.Write(_number.AsSpan(0, written));
+    }
+}
