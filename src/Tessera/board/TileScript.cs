@@ -11,7 +11,7 @@ namespace Tessera.Board;
 /// Shows its state through its own colour, the occupied overlay and the line highlight, and keeps the line
 /// counters of its lines.
 /// </summary>
-public sealed class TileScript : Behaviour, IStartStep
+public sealed class TileScript : Behaviour, IStartStep, IDestroyStep
 {
     /// <summary>The colour of a free cell, white at alpha 50.</summary>
     public static readonly Rgba8 freeTileColor = new(255, 255, 255, 50);
@@ -80,6 +80,8 @@ public sealed class TileScript : Behaviour, IStartStep
             isActiveTile = false;
             readyOff[0] = false;
             ChangeLineCounters(-1);
+            lightsToSend++;
+            gameManager.LightWaiting();
             StartSequence(FreeingRoutine());
         }
         else if (readyOff[0] && readyOff[1] && !readyOff[2])
@@ -99,6 +101,17 @@ public sealed class TileScript : Behaviour, IStartStep
     }
 
     private FreeingSteps? _freeing;
+
+    /// <summary>Lights this cell owes from being freed; a board taken down first never sends them.</summary>
+    private int lightsToSend;
+
+    public void OnDestroyed()
+    {
+        if (lightsToSend == 0)
+            return;
+        gameManager.LightsLost(lightsToSend);
+        lightsToSend = 0;
+    }
 
     /// <summary>A cell is freed at most once per clear; its routine is reused unless an earlier one still waits.</summary>
     private IEnumerator<Wait> FreeingRoutine()
@@ -140,6 +153,8 @@ public sealed class TileScript : Behaviour, IStartStep
                 _state = 2;
                 tile.runTile.ActiveSelf = false;
                 tile.actionTile.ActiveSelf = false;
+                tile.lightsToSend--;
+                tile.gameManager.LightSent();
                 tile.CreateFlash();
             }
             return false;

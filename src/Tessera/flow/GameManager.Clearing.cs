@@ -9,15 +9,31 @@ public sealed partial class GameManager
     /// <summary>Pause after each cleared cell.</summary>
     public static float ClearStep(int mode) => Boards.Of(mode).ClearStep;
 
-    partial void StartClearing() => StartSequence(ActionTile());
+    /// <summary>A clear's lights are owed and not all landed: the clear-complete save waits for them.</summary>
+    private bool clearOpen;
+
+    /// <summary>Lights owed by earlier clears of the open run, once a later line test has counted its own.</summary>
+    private int lightsCarried;
+
+    private int clearsWalking;
+
+    /// <summary>Cells freed by a clear whose light is still to be sent.</summary>
+    private int lightsWaiting;
+
+    /// <summary>A clearing walk is running, or a freed cell has yet to send its light.</summary>
+    internal bool ClearRunning => clearsWalking > 0 || lightsWaiting > 0;
+
+    partial void StartClearing(int pairs) => StartSequence(ActionTile(pairs));
 
     /// <summary>
     /// Clears the full lines of the mode cell by cell, in its fixed order, then lowers the combo flags. A line is
     /// judged full when the walk reaches it. If the board it started on is taken down, the walk stops there:
     /// its remaining cells no longer exist, and the new board's cells are not its to clear.
     /// </summary>
-    private IEnumerator<Wait> ActionTile()
+    private IEnumerator<Wait> ActionTile(int pairs)
     {
+        clearsWalking++;
+        int calls = 0;
         yield return Wait.Seconds(0.2f);
 
         int mode = gameMode;
@@ -29,7 +45,10 @@ public sealed partial class GameManager
         {
             var (family, line, length) = order[c];
             if (BoardGone(tiles))
+            {
+                EndClearing(pairs, calls);
                 yield break;
+            }
             if (CounterOf(family, line) != length)
                 continue;
             for (int k = 0; k < tiles.Length; k++)
@@ -38,15 +57,55 @@ public sealed partial class GameManager
                 if (LineIndexOf(tile, family) != line)
                     continue;
                 tile.OffElement();
+                calls++;
                 yield return Wait.Seconds(pause);
                 if (BoardGone(tiles))
+                {
+                    EndClearing(pairs, calls);
                     yield break;
+                }
             }
         }
 
         yield return Wait.Seconds(0.15f);
+        EndClearing(pairs, calls);
+    }
+
+    /// <summary>
+    /// Lowers the combo flags, also for a walk cut short, and owes the lights the walk sent rather than the pairs
+    /// its line test counted: every cell it reached sends one light, the cells it never reached send none.
+    /// </summary>
+    private void EndClearing(int pairs, int calls)
+    {
         combo[0] = false;
         combo[1] = false;
+        controlSave[0] += calls - pairs;
+        clearsWalking--;
+    }
+
+    /// <summary>A freed cell will send its light when its fade ends.</summary>
+    internal void LightWaiting() => lightsWaiting++;
+
+    internal void LightSent() => lightsWaiting--;
+
+    /// <summary>A freed cell was destroyed before its light was sent: that light is owed no more.</summary>
+    internal void LightsLost(int count)
+    {
+        lightsWaiting -= count;
+        controlSave[0] -= count;
+    }
+
+    /// <summary>
+    /// Every light the open clears owe has landed and none is still to come; closes the run. True when lights
+    /// landed, so the clear is complete and saved.
+    /// </summary>
+    private bool ClearComplete()
+    {
+        if (!clearOpen || ClearRunning || controlSave[1] != controlSave[0] + lightsCarried)
+            return false;
+        clearOpen = false;
+        lightsCarried = 0;
+        return controlSave[1] >= 1;
     }
 
     /// <summary>Occupied cells on a line.</summary>

@@ -108,9 +108,15 @@ public sealed partial class GameManager
             CreationFigureBlock();
     }
 
-    /// <summary>The re-deal button: spends one of the mode's re-deals, or asks for the rewarded video when none is left.</summary>
+    /// <summary>
+    /// The re-deal button: spends one of the mode's re-deals, or asks for the rewarded video when none is left.
+    /// Refused while a new game or a switch holds the lock, like the other two controls: pieces dealt after the
+    /// teardown would be laid out for the old board and outlive it.
+    /// </summary>
     public void NewFigureZone()
     {
+        if (closeBools[0])
+            return;
         if (newGameZoneInt[gameMode] <= 0)
         {
             ShowRewardAD();

@@ -14,6 +14,9 @@ public sealed partial class GameManager
     /// <summary>Marks the cells of every full line, counts the (cell, line) pairs and saves when nothing is full.</summary>
     public void TestElements()
     {
+        // Lights still owed by an earlier clear stay owed: this clear completes only when they have landed too.
+        if (clearOpen)
+            lightsCarried += controlSave[0];
         controlSave[0] = 0;
         foreach (var line in Boards.Of(gameMode).ClearingOrder)
         {
@@ -24,10 +27,13 @@ public sealed partial class GameManager
             }
         }
 
-        if (controlSave[0] == 0 && !loadGame)
+        int pairs = controlSave[0];
+        if (pairs == 0 && !loadGame)
             SaveGame();
+        if (pairs > 0)
+            clearOpen = true;
 
-        StartClearing();
+        StartClearing(pairs);
     }
 
     private void MarkLine(LineFamily family)
@@ -60,5 +66,5 @@ public sealed partial class GameManager
     }
 
     /// <summary>Starts the clearing of the marked cells; the clearing order belongs to the clearing sequence.</summary>
-    partial void StartClearing();
+    partial void StartClearing(int pairs);
 }

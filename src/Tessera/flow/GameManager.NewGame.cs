@@ -25,11 +25,18 @@ public sealed partial class GameManager
             return;
         FindObjectOfType<GameModeScript>()?.NewRevers();
         closeBools[0] = true;
+        switchUnderWay = true;
         nextGameMode = true;
         SaveGame();
         StartSequence(CloseBools());
         StartSequence(NextGameModeCor());
     }
+
+    /// <summary>
+    /// From an accepted switch until the mode advances: every save in that time names the mode switched to, so
+    /// that quitting mid-switch opens it.
+    /// </summary>
+    private bool switchUnderWay;
 
     /// <summary>Both controls stay locked for 1.5 s after an accepted press.</summary>
     public IEnumerator<Wait> CloseBools()
@@ -58,6 +65,7 @@ public sealed partial class GameManager
         VanishBoardAndPieces();
         yield return Wait.Seconds(0.25f);
         gameMode = gameMode > 3 ? 0 : gameMode + 1;
+        switchUnderWay = false;
         loadGame = true;
         scoreText.Owner?.Animator?.SetTrigger("Show");
         highScoreText.Owner?.Animator?.SetTrigger("Show");

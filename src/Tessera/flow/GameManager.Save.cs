@@ -8,7 +8,7 @@ public sealed partial class GameManager
     /// <summary>Copies the live state of every mode, and the board and slots of the current one, into the record and stores it.</summary>
     public void SaveGame()
     {
-        if (nextGameMode)
+        if (nextGameMode || switchUnderWay)
         {
             sv.gameMode = gameMode + 1 > 4 ? 0 : gameMode + 1;
             nextGameMode = false;
@@ -25,8 +25,8 @@ public sealed partial class GameManager
             sv.newGameZoneInt[mode] = newGameZoneInt[mode];
         }
 
-        // Between the teardown of a board and the build of the next, the cells and pieces still listed are the
-        // old board's: the record keeps what it holds for the current mode rather than take them.
+        // Between the teardown of a board and its restore, the cells and pieces listed are the old board's or an
+        // empty new one: the record keeps what it holds for the current mode rather than take them.
         bool boardLive = BoardIsLive();
         var slotShape = sv.SlotShapeOf(gameMode);
         var slotActive = sv.SlotActiveOf(gameMode);
@@ -60,10 +60,10 @@ public sealed partial class GameManager
         _platform.Store.Set(SaveGameKey, _platform.Json.Write(sv));
     }
 
-    /// <summary>The listed cells are the current board's: built for this mode and not taken down.</summary>
+    /// <summary>The listed cells are the current board's: built for this mode, restored if it is being restored, and not taken down.</summary>
     private bool BoardIsLive()
     {
-        if (allTiles.Length == 0 || allTiles.Length != Board.Boards.Of(gameMode).CellCount)
+        if (loadGame || allTiles.Length == 0 || allTiles.Length != Board.Boards.Of(gameMode).CellCount)
             return false;
         var first = allTiles[0];
         return !first.IsDestroyed && !first.Owner.IsDestroyPending && first.gameMode == gameMode;

@@ -196,7 +196,7 @@ public sealed partial class GameManager : Behaviour, IWakeStep, IStartStep, ILat
         if (score[gameMode] > highScore[gameMode])
             highScore[gameMode] = score[gameMode];
 
-        if (controlSave[0] == controlSave[1] && controlSave[0] >= 1)
+        if (ClearComplete())
         {
             if (highScore[gameMode] > leaderbordScore[gameMode])
             {
