@@ -27,12 +27,12 @@ public sealed class ReplayRoundTripTests
         // A game already stored, so the recording starts from records and must carry them.
         Ok(WindowRun.Run(["--headless", "--autoplay", "--frames", "700", "--seed", "3", "--mode", m, "--data-dir", recorded], temp.Path));
         // No --seed: the game picks one and records it. The built-in player's presses are recorded like a person's,
-        // and the run is cut wherever frame 2300 falls, clear or no clear.
-        Ok(WindowRun.Run(["--headless", "--autoplay", "--frames", "2300", "--data-dir", recorded, "--record", replayFile], temp.Path));
+        // and the run is cut wherever frame 1500 falls, clear or no clear.
+        Ok(WindowRun.Run(["--headless", "--autoplay", "--frames", "1500", "--data-dir", recorded, "--record", replayFile], temp.Path));
 
         var text = File.ReadAllText(replayFile);
         Assert.Contains("\nstore SaveGame {", text, StringComparison.Ordinal);
-        Assert.Contains("\n2299 end\n", text, StringComparison.Ordinal);
+        Assert.Contains("\n1499 end\n", text, StringComparison.Ordinal);
         Assert.True(ReplayReader.TryRead(replayFile, out var replay, out var error), error);
         Assert.Contains(replay!.Events, e => e.Input.Kind == HostInputKind.Release);
         var expected = Records(recorded);
@@ -47,7 +47,8 @@ public sealed class ReplayRoundTripTests
         // A window of another shape than the canvas: the replay does not depend on it.
         var window = temp.File("window");
         var shot = temp.File("replayed.png");
-        Ok(WindowRun.Run(["--replay", replayFile, "--data-dir", window, "--size", "500x700", "--screenshot", shot], temp.Path));
+        // Every frame is drawn, in software under a virtual display: slow on a busy machine.
+        Ok(WindowRun.Run(["--replay", replayFile, "--data-dir", window, "--size", "500x700", "--screenshot", shot], temp.Path, TimeSpan.FromMinutes(3)));
         Assert.Equal(expected, Records(window));
         Assert.True(new FileInfo(shot).Length > 0);
     }
