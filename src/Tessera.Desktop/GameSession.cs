@@ -38,7 +38,7 @@ public sealed class GameSession : IDisposable
         // The pointer works in canvas units in both hosts: the game then computes from the very values that
         // enter the input door, so a replay reproduces a run whatever the size of the window it runs in.
         game.Scene.Pointer.SetViewport(game.Scene.CanvasWidth, game.Scene.CanvasHeight);
-        Input = new HostInputRouter(game.Scene, Overlays) { LiveInputIgnored = replay is not null };
+        Input = new HostInputRouter(game.Scene, Overlays) { LiveInputIgnored = replay is not null, Keys = new SceneKeyTarget(game.Scene) };
         if (recorder is not null)
         {
             Input.AddObserver(recorder);

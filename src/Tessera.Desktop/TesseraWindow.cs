@@ -1,6 +1,7 @@
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Microsoft.Xna.Framework.Input;
+using Tessera.Desktop.Input;
 using Tessera.Desktop.Overlays;
 using Tessera.Desktop.Platform;
 using Tessera.Engine;
@@ -17,6 +18,7 @@ public sealed class TesseraWindow : Game
     private readonly IDebugLog _log;
     private readonly GraphicsDeviceManager _graphics;
     private readonly PointerInput _pointer = new();
+    private readonly KeyboardReader _keys = new();
     private readonly FullScreenToggle _fullScreen;
     private readonly string? _screenshotPath;
     private PictureCache? _pictures;
@@ -98,7 +100,13 @@ public sealed class TesseraWindow : Game
             return;
         }
 
-        _fullScreen.Update(Keyboard.GetState());
+        var keys = Keyboard.GetState();
+        _fullScreen.Update(keys);
+        if (IsActive)
+        {
+            _keys.Update(keys, _session.Input);
+        }
+
         ReadPointer();
         _session.Step();
     }

@@ -48,3 +48,9 @@ public interface IContactHandler
     void ContactStay(ContactCircle other);
     void ContactExit(ContactCircle other);
 }
+
+/// <summary>A key went down; every live, active handler hears it, after the frame's pointer events.</summary>
+public interface IKeyHandler
+{
+    void KeyDown(GameKey key);
+}

@@ -73,6 +73,15 @@ public sealed class Pointer
         }
     }
 
+    /// <summary>A press and release on one object at once, through the handlers and button a pointer click reaches.</summary>
+    internal void Click(SceneObject target)
+    {
+        NotifyPress(target);
+        NotifyRelease(target);
+        if (target.Button is { Interactable: true } button && !target.IsDestroyed && target.ActiveInHierarchy)
+            button.Clicked?.Invoke();
+    }
+
     /// <summary>Forgets a press whose object is gone, so a later release reaches nothing.</summary>
     internal void ForgetDestroyed()
     {

@@ -4,7 +4,7 @@ namespace Tessera.Engine;
 
 /// <summary>
 /// The scene: live objects, their behaviours, and the frame loop. One frame runs, in this order:
-/// clock, contacts, pointer events, pending start steps, frame steps, late frame steps, due sequence steps,
+/// clock, contacts, pointer events, keys, pending start steps, frame steps, late frame steps, due sequence steps,
 /// destroys, animators. Drawing follows, by the host. Frame steps of different objects run in creation order,
 /// which nothing may rely on.
 /// </summary>
@@ -39,6 +39,7 @@ public sealed class Scene
     public SequenceScheduler Sequences { get; }
     public ContactWorld Contacts { get; }
     public Pointer Pointer { get; }
+    public KeyboardInput Keyboard { get; } = new();
 
     /// <summary>The canvas: lower-left corner at (0, 0), one unit per design pixel.</summary>
     public SceneObject Root { get; }
@@ -105,12 +106,28 @@ public sealed class Scene
         Clock.Advance();
         Contacts.Step();
         Pointer.Dispatch(this);
+        Keyboard.Dispatch();
         RunPendingStarts();
         RunFrameSteps();
         RunLateFrameSteps();
         Sequences.RunDue();
         ApplyDestroys();
         RunAnimators();
+    }
+
+    /// <summary>
+    /// A click on an object from another input (a key), through the same press, release and button path as a pointer
+    /// click on its centre. Refused, as that click would miss it, when the object is inactive or something else lies on
+    /// top of it there (a panel's backdrop), or while the pointer is held down.
+    /// </summary>
+    public bool Click(SceneObject target)
+    {
+        if (target.IsDestroyed || !target.ActiveInHierarchy || Pointer.IsDown)
+            return false;
+        if (!ReferenceEquals(HitTest(target.WorldPosition), target))
+            return false;
+        Pointer.Click(target);
+        return true;
     }
 
     /// <summary>The topmost active object with a touch area or button under a canvas point.</summary>
@@ -167,6 +184,8 @@ public sealed class Scene
             _frameSteps.Add(f);
         if (b is ILateFrameStep late)
             _lateFrameSteps.Add(late);
+        if (b is IKeyHandler keys)
+            Keyboard.Add(keys);
         if (b is IStartStep)
             _pendingStarts.Add(b);
         if (b is IWakeStep w)
@@ -278,6 +297,7 @@ public sealed class Scene
             _behaviours.RemoveAll(static b => b.IsDestroyed);
             _frameSteps.RemoveAll(static f => ((Behaviour)f).IsDestroyed);
             _lateFrameSteps.RemoveAll(static f => ((Behaviour)f).IsDestroyed);
+            Keyboard.DropDestroyed();
             _pendingStarts.RemoveAll(static b => b.IsDestroyed);
             _animated.RemoveAll(static o => o.IsDestroyed);
             _anyBehaviourRemoved = false;

@@ -76,7 +76,13 @@ public sealed class OverlayStack
         for (var i = _overlays.Count - 1; i >= 0; i--)
         {
             var overlay = _overlays[i];
-            if (overlay.IsVisible && overlay.HandleKey(key))
+            if (!overlay.IsVisible)
+            {
+                continue;
+            }
+
+            // A full-window overlay takes every key, as it takes every press.
+            if (overlay.HandleKey(key) || overlay.CapturesInput)
             {
                 return true;
             }

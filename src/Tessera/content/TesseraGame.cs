@@ -77,6 +77,15 @@ public sealed class TesseraGame
         BuildButtons(background, pictures, gm);
         BuildBanner(background, pictures);
 
+        // The keyboard's spot, over the board and the held piece, under the panels.
+        var focus = new SceneObject("KeyboardFocus", scene.Root)
+        {
+            Anchor = Vector2.Zero,
+            Image = new ImagePart { Picture = pictures["ring"], Tint = new Rgba8(255, 255, 255, 230) },
+        };
+        focus.ActiveSelf = false;
+        scene.Create("Keyboard").AddBehaviour(new KeyboardPlayer { focus = focus });
+
         var combo = new SceneObject("ComboText", scene.Root)
         {
             Anchor = Vector2.Zero,

@@ -166,6 +166,47 @@ public sealed class PlacementFinder
         return false;
     }
 
+    /// <summary>The fit whose first element's cell lies nearest a point (the board's middle, for a piece the keyboard picks up).</summary>
+    public bool TryFindNearest(GameManager manager, FigureZoneScript piece, Vector2 point, out Vector2 pivot, out int anchorCell)
+    {
+        pivot = default;
+        anchorCell = -1;
+        var tiles = manager.allTiles;
+        if (tiles.Length == 0 || !CollectOffsets(piece))
+            return false;
+        PlaceCells(tiles);
+        float best = float.MaxValue;
+        for (int c = 0; c < tiles.Length; c++)
+        {
+            var anchor = tiles[c];
+            if (anchor.isActiveTile || anchor.reversTile != _orientations[0])
+                continue;
+            float distance = Vector2.DistanceSquared(_cellCentres[c], point);
+            if (distance >= best)
+                continue;
+            var candidate = _cellCentres[c] - _offsets[0];
+            if (Fits(tiles, candidate))
+            {
+                best = distance;
+                pivot = candidate;
+                anchorCell = c;
+            }
+        }
+        return anchorCell >= 0;
+    }
+
+    /// <summary>The piece's first shown element: its centre relative to the pivot at full size, and its orientation.</summary>
+    public bool TryAnchor(FigureZoneScript piece, out Vector2 offset, out bool turned)
+    {
+        offset = default;
+        turned = false;
+        if (!CollectOffsets(piece))
+            return false;
+        offset = _offsets[0];
+        turned = _orientations[0];
+        return true;
+    }
+
     /// <summary>Element centres relative to the piece's pivot as they will be at full size.</summary>
     private bool CollectOffsets(FigureZoneScript piece)
     {

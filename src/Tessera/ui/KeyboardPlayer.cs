@@ -1,0 +1,234 @@
+using System.Numerics;
+using Tessera.Board;
+using Tessera.Engine;
+using Tessera.Flow;
+using Tessera.Pieces;
+
+namespace Tessera.Ui;
+
+/// <summary>
+/// Play by keyboard through the pointer's own path. 1, 2, 3 (or Tab) pick a waiting piece and lift it onto the
+/// board as a press and a move of the pointer would; the arrows move it one cell of the board's lattice; Enter or
+/// Space drops it with the pointer's release; Escape puts it back. N, R, W and L click the new-game button, the
+/// re-deal button, the wheel and the cup through their own press path, so every lock and rule holds for keys too.
+/// </summary>
+public sealed class KeyboardPlayer : Behaviour, IKeyHandler, IFrameStep
+{
+    private readonly PlacementFinder _finder = new();
+    private GameManager? _manager;
+    private AutoGridGameZone? _board;
+    private SceneObject? _wheel;
+    private FigureZoneScript? _held;
+    private int _slot = -1;
+    private int _cell = -1;
+    private bool _turned;
+    private Vector2 _anchorOffset;
+    private Vector2 _line;
+    private bool _lifted;
+    private int _releaseIn;
+    private int _pickAfter = -1;
+    private Vector2 _home;
+
+    /// <summary>The ring that marks the keyboard's spot; set by the scene's builder.</summary>
+    public SceneObject? focus;
+
+    /// <summary>The piece the keyboard holds, or null.</summary>
+    public FigureZoneScript? Held => _held;
+
+    /// <summary>The cell under the held piece's first element, or -1.</summary>
+    public int Cell => _cell;
+
+    public void KeyDown(GameKey key)
+    {
+        _manager ??= FindObjectOfType<GameManager>();
+        var m = _manager;
+        if (m == null || !m.GameStarted)
+            return;
+        switch (key)
+        {
+            case GameKey.D1:
+            case GameKey.D2:
+            case GameKey.D3:
+                Pick(m, key - GameKey.D1);
+                break;
+            case GameKey.Tab:
+                PickNext(m);
+                break;
+            case GameKey.Left:
+                Move(m, new Vector2(-1f, 0f));
+                break;
+            case GameKey.Right:
+                Move(m, new Vector2(1f, 0f));
+                break;
+            case GameKey.Up:
+                Move(m, new Vector2(0f, 1f));
+                break;
+            case GameKey.Down:
+                Move(m, new Vector2(0f, -1f));
+                break;
+            case GameKey.Enter:
+            case GameKey.Space:
+                Drop();
+                break;
+            case GameKey.Escape:
+                PutBack(m);
+                break;
+            case GameKey.N:
+                ClickButton(m.newGameButton);
+                break;
+            case GameKey.R:
+                ClickButton(m.newFigureZoneButton);
+                break;
+            case GameKey.W:
+                _wheel ??= FindObjectOfType<GameModeScript>()?.Owner;
+                if (_wheel != null)
+                    ClickButton(_wheel);
+                break;
+            case GameKey.L:
+                ClickButton(m.cup);
+                break;
+        }
+    }
+
+    public void FrameStep()
+    {
+        if (_releaseIn > 0 && --_releaseIn == 0)
+        {
+            Scene.Pointer.Release(Scene.ToViewport(_home));
+            return;
+        }
+        if (_releaseIn == 0 && _pickAfter >= 0 && _manager != null && !Scene.Pointer.IsDown)
+        {
+            int slot = _pickAfter;
+            _pickAfter = -1;
+            Pick(_manager, slot);
+        }
+        // The piece may have gone (placed, re-dealt, a new game) or been taken over by the mouse.
+        if (_held != null && (_held.IsDestroyed || (_lifted && !_held.move)))
+            Forget();
+        if (_held != null && _held.move)
+            _lifted = true;
+        if (focus != null)
+        {
+            bool show = _held != null && _cell >= 0 && _manager != null && _cell < _manager.allTiles.Length;
+            if (focus.ActiveSelf != show)
+                focus.ActiveSelf = show;
+            if (show)
+            {
+                var cell = _manager!.allTiles[_cell].Owner;
+                float side = MathF.Max(cell.Width, cell.Height) * 1.25f;
+                focus.Size = new Vector2(side, side);
+                focus.SetWorldPosition(cell.WorldPosition);
+            }
+        }
+    }
+
+    private void Pick(GameManager m, int slot)
+    {
+        if (slot < 0 || slot > 2 || !m.figureZoneBool[slot] || m.allFigureZone[slot] is not { IsDestroyed: false } piece)
+            return;
+        if (ReferenceEquals(piece, _held) || _releaseIn > 0)
+            return;
+        if (_held != null)
+        {
+            // The piece in hand goes back first; the new one is taken once it has let go.
+            PutBack(m);
+            _pickAfter = slot;
+            return;
+        }
+        var pointer = Scene.Pointer;
+        // A piece the mouse holds, or one under a panel, is not the keyboard's to take.
+        if (pointer.IsDown || piece.move || !ReferenceEquals(Scene.HitTest(piece.Owner.WorldPosition), piece.Owner))
+            return;
+        if (!_finder.TryAnchor(piece, out _anchorOffset, out _turned))
+            return;
+        _board ??= FindObjectOfType<AutoGridGameZone>();
+        if (_board == null)
+            return;
+        var middle = BoardMiddle(m, _board.countTile);
+        int cell = _finder.TryFindNearest(m, piece, middle, out _, out int fit) ? fit
+            : KeyboardLattice.Nearest(m.allTiles, _board.countTile, middle, Orientation(m));
+        if (cell < 0)
+            return;
+
+        _held = piece;
+        _slot = slot;
+        _cell = cell;
+        _lifted = false;
+        _line = m.allTiles[cell].Owner.WorldPosition;
+        pointer.Press(Scene.ToViewport(piece.Owner.WorldPosition));
+        pointer.Move(Scene.ToViewport(PointerFor(m, cell)));
+    }
+
+    private void PickNext(GameManager m)
+    {
+        for (int i = 1; i <= 3; i++)
+        {
+            int slot = (Math.Max(_slot, -1) + i + 3) % 3;
+            if (m.figureZoneBool[slot] && m.allFigureZone[slot] is { IsDestroyed: false })
+            {
+                Pick(m, slot);
+                return;
+            }
+        }
+    }
+
+    private void Move(GameManager m, Vector2 direction)
+    {
+        if (_held == null || _board == null || _cell < 0)
+            return;
+        int next = KeyboardLattice.Step(m.allTiles, _board.countTile, _cell, direction, ref _line, Orientation(m));
+        if (next < 0)
+            return;
+        _cell = next;
+        Scene.Pointer.Move(Scene.ToViewport(PointerFor(m, next)));
+    }
+
+    private void Drop()
+    {
+        if (_held == null || _releaseIn > 0 || _manager == null || _cell < 0)
+            return;
+        Scene.Pointer.Release(Scene.ToViewport(PointerFor(_manager, _cell)));
+        Forget();
+    }
+
+    private void PutBack(GameManager m)
+    {
+        if (_held == null)
+            return;
+        // Moved off the board over its own slot, the piece claims nothing once the contacts have seen it there
+        // (two frames), and the release then sends it back to wait.
+        _home = m.figureZonePosition[_held.numberFigureZone].WorldPosition;
+        Scene.Pointer.Move(Scene.ToViewport(_home));
+        _releaseIn = 3;
+        Forget();
+    }
+
+    private void ClickButton(SceneObject button)
+    {
+        if (_held == null && _releaseIn == 0)
+            Scene.Click(button);
+    }
+
+    private void Forget()
+    {
+        _held = null;
+        _cell = -1;
+        _lifted = false;
+    }
+
+    /// <summary>Triangles and jigsaw cells have two orientations; an element only ever sits on its own.</summary>
+    private bool? Orientation(GameManager m) => m.gameMode is BoardModes.Triangle or BoardModes.Shape ? _turned : null;
+
+    /// <summary>Where the pointer goes for the held piece's first element to sit on a cell: a held piece is lifted a fifth of the background above the pointer.</summary>
+    private Vector2 PointerFor(GameManager m, int cell) =>
+        m.allTiles[cell].Owner.WorldPosition - _anchorOffset - new Vector2(0f, m.background.Height / 5f);
+
+    private static Vector2 BoardMiddle(GameManager m, int count)
+    {
+        var sum = Vector2.Zero;
+        for (int i = 0; i < count; i++)
+            sum += m.allTiles[i].Owner.WorldPosition;
+        return count > 0 ? sum / count : Vector2.Zero;
+    }
+}
