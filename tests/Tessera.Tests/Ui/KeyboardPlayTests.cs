@@ -124,9 +124,10 @@ public sealed class KeyboardPlayTests
         game.Step(240);
         Assert.Equal(BoardModes.Hex, m.gameMode);
 
-        // A new game holds the lock; the wheel pressed meanwhile is refused.
+        // A new game holds the lock; the wheel and the re-deal pressed meanwhile are refused.
         Press(game, GameKey.N);
         Press(game, GameKey.W);
+        Press(game, GameKey.R);
         game.Step(240);
         Assert.Equal(BoardModes.Hex, m.gameMode);
         Assert.Equal(3, m.RedealsOf(BoardModes.Hex));
