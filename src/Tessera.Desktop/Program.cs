@@ -17,6 +17,12 @@ public static class Program
             return BadOptions;
         }
 
+        if (options.Help)
+        {
+            Console.Write(CommandLineOptions.HelpText);
+            return 0;
+        }
+
         if (options.Version)
         {
             Console.WriteLine($"tessera {AppVersion.Text}");

@@ -27,6 +27,32 @@ public sealed class CommandLineOptions
         ["--version"] = null,
     };
 
+    /// <summary>What --help prints: every option with what it takes and does.</summary>
+    public static readonly string HelpText = string.Join('\n',
+        "usage: tessera [options]",
+        "",
+        "With no options, opens the window and plays. Options take their value as the next argument or after '='.",
+        "",
+        "  --data-dir DIR       keep tessera.db and tessera.log in DIR",
+        $"  --mode N             the board of a first run (no saved game yet): 0 squares, 1 hexagons, 2 triangles, 3 jigsaw, {LastMode} rhombus",
+        "  --seed N             seed the random source, for a repeatable deal",
+        "  --size WxH           window size in pixels",
+        "  --frames N           run N frames, then exit",
+        "  --screenshot FILE    with --frames or --replay: write the last frame as PNG, then exit",
+        "  --headless           no window: run the game without drawing (with --frames or --replay)",
+        "  --autoplay           a built-in player places pieces through the same pointer path a person uses",
+        "  --record FILE        write every input with its frame, the seed and the starting records, as a replay",
+        "  --replay FILE        feed a recorded run back; exits once it has settled",
+        "  --dump-scene FILE    with --frames or --replay: write what is on screen after the last frame as JSON",
+        "  --version            print the version and exit",
+        "  -h, --help           print this and exit",
+        "",
+        "Keys: 1 2 3 or Tab take a piece, arrows move it, Enter or Space drops, Esc puts it back;",
+        "N new game, R re-deal, W next board, L leaderboards; F11 or Alt+Enter full screen.") + "\n";
+
+    /// <summary>Every option the parser knows.</summary>
+    public static IEnumerable<string> OptionNames => Known.Keys;
+
     public string? DataDir { get; private set; }
 
     /// <summary>The mode of a first run, 0 to 4.</summary>
@@ -55,6 +81,9 @@ public sealed class CommandLineOptions
     /// <summary>The file to write the scene as JSON into, after the last frame.</summary>
     public string? DumpScene { get; private set; }
 
+    /// <summary>Print the options and exit.</summary>
+    public bool Help { get; private set; }
+
     /// <summary>Print the version and exit.</summary>
     public bool Version { get; private set; }
 
@@ -69,6 +98,14 @@ public sealed class CommandLineOptions
         var parsed = new CommandLineOptions();
         var seen = new HashSet<string>(StringComparer.Ordinal);
         options = new CommandLineOptions();
+
+        // A call for help is answered whatever else is on the line.
+        if (Array.Exists(args, a => a is "--help" or "-h"))
+        {
+            options = new CommandLineOptions { Help = true };
+            error = string.Empty;
+            return true;
+        }
 
         for (var i = 0; i < args.Length; i++)
         {

@@ -25,6 +25,10 @@ public sealed class CommandLineOptionsTests
         { ["--replay", "run.replay", "--screenshot", "end.png", "--dump-scene", "end.json"], "Screenshot=end.png Replay=run.replay DumpScene=end.json" },
         { ["--frames", "5", "--dump-scene=scene.json"], "Frames=5 DumpScene=scene.json" },
         { ["--version"], "Version" },
+        { ["--help"], "Help" },
+        { ["-h"], "Help" },
+        // Asking for help is answered even beside a mistake.
+        { ["--mode", "9", "-h"], "Help" },
     };
 
     [Theory]
@@ -81,6 +85,13 @@ public sealed class CommandLineOptionsTests
         Assert.Equal("", Describe(options));
     }
 
+    [Fact]
+    public void The_help_names_every_option()
+    {
+        foreach (var option in CommandLineOptions.OptionNames)
+            Assert.Contains("  " + option + " ", CommandLineOptions.HelpText, StringComparison.Ordinal);
+    }
+
     private static string Describe(CommandLineOptions o)
     {
         var parts = new List<string>();
@@ -97,6 +108,7 @@ public sealed class CommandLineOptionsTests
         if (o.Replay is not null) parts.Add($"Replay={o.Replay}");
         if (o.DumpScene is not null) parts.Add($"DumpScene={o.DumpScene}");
         if (o.Version) parts.Add("Version");
+        if (o.Help) parts.Add("Help");
         return string.Join(' ', parts);
     }
 }
