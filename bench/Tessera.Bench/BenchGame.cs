@@ -9,11 +9,12 @@ namespace Tessera.Bench;
 internal sealed class BenchGame : IDisposable
 {
     private readonly SqliteKeyValueStore? _sqlite;
+    private readonly MeasuredJson _json = new();
 
     public BenchGame(int mode, string? dataFolder = null)
     {
         IKeyValueStore store = dataFolder != null ? _sqlite = new SqliteKeyValueStore(dataFolder) : new NullStore();
-        var platform = new PlatformServices(store, new SystemTextJson(), new SeededRandom(42), new NullDevice(), new NullLog());
+        var platform = new PlatformServices(store, _json, new SeededRandom(42), new NullDevice(), new NullLog());
         Game = TesseraGame.Create(platform, new FrameClock(60), mode);
         Host = new HeadlessHost(Game.Scene);
     }
@@ -21,7 +22,27 @@ internal sealed class BenchGame : IDisposable
     public TesseraGame Game { get; }
     public HeadlessHost Host { get; }
 
+    /// <summary>Bytes allocated so far while writing records as JSON: the saved text a frame hands to the store.</summary>
+    public long SaveBytes => _json.Bytes;
+
     public void Dispose() => _sqlite?.Dispose();
+
+    private sealed class MeasuredJson : IJson
+    {
+        private readonly SystemTextJson _inner = new();
+
+        public long Bytes { get; private set; }
+
+        public string Write<T>(T record) where T : class
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            var text = _inner.Write(record);
+            Bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            return text;
+        }
+
+        public T? Read<T>(string text) where T : class => _inner.Read<T>(text);
+    }
 
     private sealed class NullStore : IKeyValueStore
     {

@@ -19,8 +19,12 @@ internal static class HeavyFrameBench
         var host = game.Host;
         host.Step(60);
 
-        ClearThroughCentre(game);
-        host.Step(60 * 12);
+        // Whole clears until the JIT's later tiers are in, each run to its end.
+        Warmup.For(() =>
+        {
+            ClearThroughCentre(game);
+            host.Step(60 * 12);
+        });
 
         ClearThroughCentre(game);
         var m = game.Game.Manager;
@@ -65,7 +69,7 @@ internal static class HeavyFrameBench
     }
 
     /// <summary>Fills row 5 and both diagonals 5 but the centre cell, then drops a one-cell piece on it with the pointer.</summary>
-    private static void ClearThroughCentre(BenchGame game)
+    internal static void ClearThroughCentre(BenchGame game)
     {
         var m = game.Game.Manager;
         var host = game.Host;

@@ -8,14 +8,12 @@ internal static class IdleFrameBench
     public static void Run()
     {
         Console.WriteLine("idle frame on the headless host (board built, pieces waiting)");
-        // One throwaway run first, so the first measured mode does not pay for the JIT's later tiers.
-        using (var warm = new BenchGame(0))
-            warm.Host.Step(5000);
-        Thread.Sleep(300);
         for (int mode = 0; mode < 5; mode++)
         {
             using var game = new BenchGame(mode);
-            game.Host.Step(600); // start-up, deal, animations settled, JIT warm
+            game.Host.Step(600); // start-up, deal, animations settled
+            // Every mode warms on its own board: each takes paths the others do not.
+            Warmup.For(() => game.Host.Step(2000));
             const int frames = 20000;
             var samples = new double[frames];
             long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();

@@ -1,14 +1,23 @@
 using System.Diagnostics;
 using Tessera.Bench;
 
-// Frame-cost and save-cost harness. Usage: dotnet run -c Release --project bench/Tessera.Bench [frame|heavy|save|all]
+// Frame-cost, save-cost and window harness. Usage: dotnet run -c Release --project bench/Tessera.Bench [frame|heavy|pointer|save|all]
+// and, under a display, [draw|startup|idle-window|window] (window runs the three).
 string which = args.Length > 0 ? args[0] : "all";
 if (which is "frame" or "all")
     IdleFrameBench.Run();
 if (which is "heavy" or "all")
     HeavyFrameBench.Run();
+if (which is "pointer" or "all")
+    PointerFrameBench.Run();
 if (which is "save" or "all")
     SaveBench.Run();
+if (which is "draw" or "window")
+    DrawnFrameBench.RunAll();
+if (which is "startup" or "window")
+    StartupBench.Run();
+if (which is "idle-window" or "window")
+    IdleWindowBench.Run();
 return 0;
 
 namespace Tessera.Bench

@@ -25,6 +25,7 @@ public sealed class TesseraWindow : Game
     private TextRenderer? _text;
     private SceneRenderer? _renderer;
     private SpriteBatchOverlayPainter? _overlayPainter;
+    private bool _presented;
 
     /// <param name="session">The game, its overlays and its input; one session frame per update.</param>
     /// <param name="options">Size, frame count and screenshot file.</param>
@@ -127,6 +128,29 @@ public sealed class TesseraWindow : Game
         }
 
         DrawFrame(width, height);
+    }
+
+    protected override void EndDraw()
+    {
+        base.EndDraw();
+        if (!_presented)
+        {
+            _presented = true;
+            if (StartupTiming.Enabled)
+            {
+                _log.Write(StartupTiming.FirstFrameLine);
+            }
+        }
+    }
+
+    protected override void OnExiting(object sender, ExitingEventArgs args)
+    {
+        if (StartupTiming.Enabled)
+        {
+            _log.Write(StartupTiming.PeakMemoryLine());
+        }
+
+        base.OnExiting(sender, args);
     }
 
     private void DrawFrame(int width, int height)

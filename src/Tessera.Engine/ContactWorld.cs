@@ -105,7 +105,10 @@ public sealed class ContactWorld
             c.WorldRadius = c.Radius * 0.5f * (sx + sy);
         }
         // Grouped by layer, each group is tested only against the groups after it.
-        live.Sort(ByLayerThenId);
+        // List.Sort with an IComparer makes a delegate of it on every call; a Comparison makes none, and a list
+        // still in order from the last frame is not sorted again.
+        if (!InLayerThenIdOrder(live))
+            live.Sort(ByLayerThenIdComparison);
         int groupStart = 0;
         while (groupStart < live.Count)
         {
@@ -133,7 +136,15 @@ public sealed class ContactWorld
     private static readonly Comparison<ContactCircle> ByLayerThenIdComparison = static (a, b) =>
         a.Layer != b.Layer ? a.Layer.CompareTo(b.Layer) : a.Id.CompareTo(b.Id);
 
-    private static readonly IComparer<ContactCircle> ByLayerThenId = Comparer<ContactCircle>.Create(ByLayerThenIdComparison);
+    private static bool InLayerThenIdOrder(List<ContactCircle> live)
+    {
+        for (int i = 1; i < live.Count; i++)
+        {
+            if (ByLayerThenIdComparison(live[i - 1], live[i]) > 0)
+                return false;
+        }
+        return true;
+    }
 
     public bool AreTouching(ContactCircle a, ContactCircle b)
     {

@@ -1,0 +1,32 @@
+namespace Tessera.Bench;
+
+/// <summary>Where the built executables are: the benchmark runs them as a player would, with dotnet.</summary>
+internal static class ReferencePaths
+{
+    public static string Root
+    {
+        get
+        {
+            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            {
+                if (File.Exists(Path.Combine(dir.FullName, "Tessera.slnx")))
+                    return dir.FullName;
+            }
+            throw new InvalidOperationException("the repository root (Tessera.slnx) is not above " + AppContext.BaseDirectory);
+        }
+    }
+
+    public static string Tessera => Built("src/Tessera.Desktop", "tessera.dll");
+    public static string EmptyApp => Built("bench/Tessera.EmptyApp", "empty-app.dll");
+
+    /// <summary>Content of the game (pictures, fonts) beside the benchmark.</summary>
+    public static string Content => Path.Combine(AppContext.BaseDirectory, "content");
+
+    private static string Built(string project, string file)
+    {
+        var path = Path.Combine(Root, project, "bin", "Release", "net10.0", file);
+        if (!File.Exists(path))
+            throw new FileNotFoundException($"{path} is missing: build the solution with -c Release first", path);
+        return path;
+    }
+}

@@ -1,0 +1,16 @@
+namespace Tessera.Desktop.Platform;
+
+/// <summary>
+/// With TESSERA_TIMING=1 the window writes when its first frame is presented and, at exit, its peak memory, for
+/// the start-up benchmark; the empty reference app writes the same lines.
+/// </summary>
+public static class StartupTiming
+{
+    public const string Variable = "TESSERA_TIMING";
+    public const string FirstFrameLine = "timing: first frame presented";
+    public const string PeakMemoryPrefix = "timing: peak memory ";
+
+    public static bool Enabled => Environment.GetEnvironmentVariable(Variable) == "1";
+
+    public static string PeakMemoryLine() => $"{PeakMemoryPrefix}{PeakMemory.Kilobytes()} kB";
+}
