@@ -52,7 +52,7 @@ internal sealed class DrawnFrameBench : Microsoft.Xna.Framework.Game
     protected override void LoadContent()
     {
         var log = new ConsoleLog();
-        _pictures = new PictureCache(GraphicsDevice, Path.Combine(ReferencePaths.Content, "pictures"), log, Height);
+        _pictures = new PictureCache(GraphicsDevice, Path.Combine(ReferencePaths.Content, "pictures"), log, cacheFolder: null);
         _text = TextRenderer.Load(Path.Combine(ReferencePaths.Content, "fonts"), log);
         _renderer = new SceneRenderer(GraphicsDevice, _pictures, _text);
         _overlayPainter = new SpriteBatchOverlayPainter(GraphicsDevice, _text);
@@ -86,7 +86,7 @@ internal sealed class DrawnFrameBench : Microsoft.Xna.Framework.Game
         Fill(full);
         using var clear = new BenchGame(BoardModes.Hex);
         clear.Host.Step(60);
-        _pictures!.Preload(idle.Game.Scene);
+        _pictures!.Preload(idle.Game.Scene, CanvasViewport.Fit(Width, Height).Scale);
 
         var reference = new List<(double Cpu, double Wall)>();
         var scenes = new (string Name, BenchGame Game, List<(double Cpu, double Wall)> Samples)[]

@@ -57,6 +57,20 @@ internal static class HeavyFrameBench
                           $"{saveFrameBytes} bytes in the frame that saves; up to {peakLights} lights and rings at once; score {m.score[BoardModes.Hex]}");
     }
 
+    /// <summary>The first hexagon shape that is one plain cell, found in the list rather than named by number.</summary>
+    private static int SingleCellShape(GameManager m)
+    {
+        var shapes = m.ShapesOf(BoardModes.Hex);
+        for (int s = 0; s < shapes.Count; s++)
+        {
+            int rows = shapes.CountRow(s), columns = shapes.CountColumn(s);
+            int grid = rows * columns + rows * (rows - 1) / 2;
+            if (grid - shapes.CountDisableElem(s) == 1)
+                return s;
+        }
+        throw new InvalidOperationException("the hexagon board has no single-cell shape");
+    }
+
     private static int ActiveChildren(SceneObject parent)
     {
         int n = 0;
@@ -90,7 +104,7 @@ internal static class HeavyFrameBench
         obj.SetWorldPosition(m.figureZonePosition[0].WorldPosition);
         var piece = obj.GetBehaviour<Tessera.Pieces.FigureZoneScript>()!;
         piece.numberFigureZone = 0;
-        piece.numberShape = 0;
+        piece.numberShape = SingleCellShape(m);
         piece.color = 1;
         obj.Touch!.Radius = 1.2f * obj.Width;
         m.allFigureZone[0] = piece;

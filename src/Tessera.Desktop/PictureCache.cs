@@ -1,151 +1,427 @@
 using Microsoft.Xna.Framework.Graphics;
 using Tessera.Engine;
 using Tessera.Platform;
+using XnaColor = Microsoft.Xna.Framework.Color;
+using XnaRectangle = Microsoft.Xna.Framework.Rectangle;
 
 namespace Tessera.Desktop;
 
-/// <summary>Textures of content/pictures/NAME.svg, rasterized once on first use and kept in the picture's host slot.</summary>
+/// <summary>Where a picture is drawn from: a rectangle of a texture, or a flat colour for a picture of one colour.</summary>
+public sealed class AtlasEntry
+{
+    public AtlasEntry(Texture2D texture, XnaRectangle source, XnaColor? flatColour, int generation)
+    {
+        Texture = texture;
+        Source = source;
+        FlatColour = flatColour;
+        Generation = generation;
+    }
+
+    public Texture2D Texture { get; }
+    public XnaRectangle Source { get; }
+
+    /// <summary>Set for a picture of one colour (premultiplied): drawn from a white patch, this colour times the tint.</summary>
+    public XnaColor? FlatColour { get; }
+
+    public int Generation { get; }
+}
+
+/// <summary>
+/// The pictures of content/pictures/NAME.svg, rasterized at the size the window needs (in half-octave steps, again
+/// when a resize crosses one), in parallel, kept in the raster cache on disk, and packed with mipmaps into one
+/// atlas page (more only if it overflows) so a frame draws in a few batches. Full-window art keeps a texture of
+/// its own; a picture of one colour keeps none.
+/// </summary>
 public sealed class PictureCache : IDisposable
 {
-    public const int SmallSide = 512;
-    public const int LargeSide = 2048;
+    /// <summary>The size assumed for a picture no live object shows yet (pieces, lights, rings): above any cell's.</summary>
+    public const float DefaultCanvasSide = 256f;
+
+    private const int PageWidth = 2048;
+    private const int PageHeight = 2048;
+    private const int LargestPacked = 1024;
+    private const int Gutter = 16;
+    private const int Align = 16;
+    private const string WhiteName = "\u0000white";
 
     private readonly GraphicsDevice _device;
     private readonly string _folder;
     private readonly IDebugLog _log;
-    private readonly float _displayScale;
-    private readonly Dictionary<string, Texture2D> _byName = new(StringComparer.Ordinal);
-    private Texture2D? _white;
+    private readonly RasterCache _disk;
+    private readonly Dictionary<string, float> _canvasSides = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _fullWindow = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
+    private Dictionary<string, AtlasEntry> _entries = new(StringComparer.Ordinal);
+    private Dictionary<string, int> _builtSides = new(StringComparer.Ordinal);
+    private List<Texture2D> _textures = [];
+    private readonly Dictionary<(string, int), Texture2D> _standalone = new();
+    private float _builtScale = float.NaN;
+    private int _generation;
+    private AtlasEntry? _white;
 
-    /// <param name="displayHeight">The tallest the window can get, in pixels; 0 when unknown.</param>
-    public PictureCache(GraphicsDevice device, string folder, IDebugLog log, int displayHeight)
+    /// <param name="cacheFolder">Where rasterized pictures are kept between starts; null keeps none.</param>
+    public PictureCache(GraphicsDevice device, string folder, IDebugLog log, string? cacheFolder)
     {
         _device = device;
         _folder = folder;
         _log = log;
-        _displayScale = Math.Max(1f, displayHeight / CanvasViewport.DefaultCanvasHeight);
+        _disk = new RasterCache(cacheFolder, log);
     }
 
-    /// <summary>The picture's texture; <paramref name="canvasSize"/> (its object's longer side) picks the resolution on first use.</summary>
-    public Texture2D Get(Picture picture, float canvasSize)
+    /// <summary>Pixels per canvas unit the pictures are built for.</summary>
+    public float BuiltScale => _builtScale;
+
+    /// <summary>The textures every picture is drawn from (atlas pages and full-window art).</summary>
+    public int TextureCount => _textures.Count;
+
+    /// <summary>
+    /// Learns the size each picture is shown at from the live scene (the largest object showing it), then
+    /// rasterizes every picture file for <paramref name="pixelsPerUnit"/>.
+    /// </summary>
+    public void Preload(Scene scene, float pixelsPerUnit)
     {
-        if (picture.HostData is Texture2D known)
+        ArgumentNullException.ThrowIfNull(scene);
+        Collect(scene.Root, Math.Max(scene.CanvasWidth, scene.CanvasHeight));
+        _builtScale = float.NaN;
+        EnsureScale(pixelsPerUnit);
+    }
+
+    /// <summary>Builds the pictures again when the window's scale puts any of them on another step; true when it did.</summary>
+    public bool EnsureScale(float pixelsPerUnit)
+    {
+        if (pixelsPerUnit == _builtScale)
+        {
+            return false;
+        }
+
+        var sides = SidesFor(pixelsPerUnit);
+        _builtScale = pixelsPerUnit;
+        if (_entries.Count > 0 && SameSides(sides, _builtSides))
+        {
+            return false;
+        }
+
+        Build(sides);
+        return true;
+    }
+
+    /// <summary>Where the picture is drawn from; a picture that could not be drawn shows as a plain shape of its tint.</summary>
+    public AtlasEntry Entry(Picture picture)
+    {
+        ArgumentNullException.ThrowIfNull(picture);
+        if (picture.HostData is AtlasEntry known && known.Generation == _generation)
         {
             return known;
         }
 
-        var texture = Get(picture.Name, canvasSize);
-        picture.HostData = texture;
-        return texture;
+        var entry = Entry(picture.Name);
+        picture.HostData = entry;
+        return entry;
     }
 
+    public AtlasEntry Entry(string name)
+    {
+        if (_entries.TryGetValue(name, out var entry))
+        {
+            return entry;
+        }
+
+        if (_reported.Add(name))
+        {
+            _log.Write($"tessera: picture '{name}' is not among the pictures in {_folder}; drawn as plain white");
+        }
+
+        return White();
+    }
+
+    /// <summary>A picture as a texture of its own at the step for <paramref name="canvasSize"/> units, for drawing outside the scene.</summary>
     public Texture2D Get(string name, float canvasSize)
     {
-        if (_byName.TryGetValue(name, out var texture))
+        var scale = float.IsNaN(_builtScale) ? 1f : _builtScale;
+        var side = PictureSteps.SideFor(canvasSize, scale);
+        if (_standalone.TryGetValue((name, side), out var texture))
         {
             return texture;
         }
 
-        texture = Load(name, SideFor(canvasSize, _displayScale));
-        _byName[name] = texture;
+        var raster = Rasterize(name, side);
+        texture = raster is { } r ? Upload(r.Width, r.Height, r.Pixels) : Upload(1, 1, [255, 255, 255, 255]);
+        _standalone[(name, side)] = texture;
         return texture;
-    }
-
-    /// <summary>
-    /// Rasterizes every picture file up front, so the first flight of a light does not stall a frame: at the size its
-    /// largest object in the scene asks for, or at the cell size for pictures only templates use.
-    /// </summary>
-    public void Preload(Scene scene)
-    {
-        var sizes = new Dictionary<string, float>(StringComparer.Ordinal);
-        Collect(scene.Root, sizes);
-        if (!Directory.Exists(_folder))
-        {
-            _log.Write($"tessera: the picture folder {_folder} is missing; pictures draw as plain white");
-            return;
-        }
-
-        var files = Directory.GetFiles(_folder, "*.svg");
-        Array.Sort(files, StringComparer.Ordinal);
-        foreach (var file in files)
-        {
-            var name = Path.GetFileNameWithoutExtension(file);
-            Get(name, sizes.TryGetValue(name, out var size) ? size : 0f);
-        }
-    }
-
-    /// <summary>Sharp at the largest window with room for a grow animation: 512 for cells and buttons, up to 2048 for full-screen art.</summary>
-    public static int SideFor(float canvasSize, float displayScale)
-    {
-        var wanted = canvasSize * displayScale * 1.25f;
-        return wanted <= SmallSide ? SmallSide : wanted <= 1024 ? 1024 : LargeSide;
     }
 
     public void Dispose()
     {
-        foreach (var texture in _byName.Values)
+        foreach (var texture in _textures)
         {
-            if (!ReferenceEquals(texture, _white))
-            {
-                texture.Dispose();
-            }
+            texture.Dispose();
         }
 
-        _byName.Clear();
-        _white?.Dispose();
+        foreach (var texture in _standalone.Values)
+        {
+            texture.Dispose();
+        }
+
+        _textures.Clear();
+        _standalone.Clear();
+        _entries.Clear();
     }
 
-    private static void Collect(SceneObject obj, Dictionary<string, float> sizes)
+    private void Collect(SceneObject obj, float canvasSide)
     {
         if (obj.Image?.Picture is { } picture)
         {
             var size = MathF.Max(obj.Width, obj.Height);
-            if (!sizes.TryGetValue(picture.Name, out var known) || size > known)
+            if (!_canvasSides.TryGetValue(picture.Name, out var known) || size > known)
             {
-                sizes[picture.Name] = size;
+                _canvasSides[picture.Name] = size;
+            }
+
+            if (size >= canvasSide * 0.75f)
+            {
+                _fullWindow.Add(picture.Name);
             }
         }
 
         var children = obj.Children;
         for (var i = 0; i < children.Count; i++)
         {
-            Collect(children[i], sizes);
+            Collect(children[i], canvasSide);
         }
     }
 
-    private Texture2D Load(string name, int side)
+    private Dictionary<string, int> SidesFor(float pixelsPerUnit)
+    {
+        var sides = new Dictionary<string, int>(StringComparer.Ordinal);
+        if (!Directory.Exists(_folder))
+        {
+            return sides;
+        }
+
+        foreach (var file in Directory.GetFiles(_folder, "*.svg"))
+        {
+            var name = Path.GetFileNameWithoutExtension(file);
+            var canvasSide = _canvasSides.TryGetValue(name, out var seen) ? Math.Max(seen, 1f) : DefaultCanvasSide;
+            sides[name] = PictureSteps.SideFor(canvasSide, pixelsPerUnit, _fullWindow.Contains(name));
+        }
+
+        return sides;
+    }
+
+    private static bool SameSides(Dictionary<string, int> a, Dictionary<string, int> b)
+    {
+        if (a.Count != b.Count)
+        {
+            return false;
+        }
+
+        foreach (var (name, side) in a)
+        {
+            if (!b.TryGetValue(name, out var other) || other != side)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    private sealed record Raster(string Name, int Width, int Height, byte[] Pixels);
+
+    private Raster? Rasterize(string name, int side)
     {
         var path = Path.Combine(_folder, name + ".svg");
-        RasterImage image;
         try
         {
-            image = SvgRasterizer.Rasterize(path, side);
+            var file = File.ReadAllBytes(path);
+            var cached = _disk.PathFor(name, file, side);
+            if (_disk.TryLoad(cached, out var w, out var h, out var pixels))
+            {
+                return new Raster(name, w, h, pixels);
+            }
+
+            var (width, height, top) = SvgRasterizer.RasterizeTop(file, side);
+            _disk.Store(cached, width, height, top);
+            return new Raster(name, width, height, top);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             // A missing or broken picture must not stop the game: it shows as a plain shape of its tint.
             _log.Write($"tessera: picture '{name}' could not be drawn from {path} ({e.GetType().Name}: {e.Message}); using plain white");
-            return White();
+            return null;
+        }
+    }
+
+    private void Build(Dictionary<string, int> sides)
+    {
+        var names = sides.Keys.Order(StringComparer.Ordinal).ToArray();
+        var rasters = new Raster?[names.Length];
+        Parallel.For(0, names.Length, i => rasters[i] = Rasterize(names[i], sides[names[i]]));
+
+        var generation = _generation + 1;
+        var textures = new List<Texture2D>();
+        var entries = new Dictionary<string, AtlasEntry>(StringComparer.Ordinal);
+        var packed = new List<Raster> { new(WhiteName, Align, Align, WhitePixels()) };
+        var flat = new List<(string Name, XnaColor Colour)>();
+        foreach (var raster in rasters)
+        {
+            if (raster is null)
+            {
+                continue;
+            }
+
+            if (FlatColour(raster.Pixels) is { } colour)
+            {
+                flat.Add((raster.Name, colour));
+            }
+            else if (_fullWindow.Contains(raster.Name) || raster.Width > LargestPacked || raster.Height > LargestPacked)
+            {
+                var texture = Upload(raster.Width, raster.Height, raster.Pixels);
+                textures.Add(texture);
+                entries[raster.Name] = new AtlasEntry(texture, new XnaRectangle(0, 0, raster.Width, raster.Height), null, generation);
+            }
+            else
+            {
+                packed.Add(raster);
+            }
         }
 
-        var texture = new Texture2D(_device, image.Width, image.Height, mipmap: true, SurfaceFormat.Color);
-        var levels = Math.Min(texture.LevelCount, image.Levels.Length);
-        for (var level = 0; level < levels; level++)
+        Pack(packed, textures, entries, generation);
+        var white = entries[WhiteName];
+        // The middle of the white patch, well inside its gutter, samples as pure white at every level drawn.
+        var middle = new XnaRectangle(white.Source.X + (Align / 2) - 1, white.Source.Y + (Align / 2) - 1, 2, 2);
+        _white = new AtlasEntry(white.Texture, middle, XnaColor.White, generation);
+        foreach (var (name, colour) in flat)
         {
-            texture.SetData(level, null, image.Levels[level], 0, image.Levels[level].Length);
+            entries[name] = new AtlasEntry(white.Texture, middle, colour, generation);
+        }
+
+        foreach (var old in _textures)
+        {
+            old.Dispose();
+        }
+
+        _textures = textures;
+        _entries = entries;
+        _builtSides = sides;
+        _generation = generation;
+    }
+
+    /// <summary>
+    /// Shelves of pictures, tallest first, each placed on a multiple of 16 texels with a 16-texel gutter that
+    /// repeats its edge pixels, so filtering and the first four mip levels see what a clamped texture of its own would.
+    /// </summary>
+    private void Pack(List<Raster> rasters, List<Texture2D> textures, Dictionary<string, AtlasEntry> entries, int generation)
+    {
+        rasters.Sort(static (a, b) => b.Height != a.Height ? b.Height.CompareTo(a.Height) : string.CompareOrdinal(a.Name, b.Name));
+        var page = new List<(Raster Raster, int X, int Y)>();
+        int x = 0, y = 0, shelf = 0, usedWidth = 0;
+        foreach (var raster in rasters)
+        {
+            var slotWidth = AlignUp(raster.Width + (2 * Gutter));
+            var slotHeight = AlignUp(raster.Height + (2 * Gutter));
+            if (x + slotWidth > PageWidth)
+            {
+                x = 0;
+                y += shelf;
+                shelf = 0;
+            }
+
+            if (y + slotHeight > PageHeight && page.Count > 0)
+            {
+                Flush(page, usedWidth, y + shelf, textures, entries, generation);
+                page.Clear();
+                x = y = shelf = usedWidth = 0;
+            }
+
+            page.Add((raster, x + Gutter, y + Gutter));
+            x += slotWidth;
+            usedWidth = Math.Max(usedWidth, x);
+            shelf = Math.Max(shelf, slotHeight);
+        }
+
+        if (page.Count > 0)
+        {
+            Flush(page, usedWidth, y + shelf, textures, entries, generation);
+        }
+    }
+
+    private void Flush(List<(Raster Raster, int X, int Y)> page, int width, int height, List<Texture2D> textures,
+        Dictionary<string, AtlasEntry> entries, int generation)
+    {
+        var pixels = new byte[width * height * 4];
+        foreach (var (raster, x, y) in page)
+        {
+            Blit(raster, pixels, width, x, y);
+        }
+
+        var texture = Upload(width, height, pixels);
+        textures.Add(texture);
+        foreach (var (raster, x, y) in page)
+        {
+            entries[raster.Name] = new AtlasEntry(texture, new XnaRectangle(x, y, raster.Width, raster.Height), null, generation);
+        }
+    }
+
+    /// <summary>Copies the picture to (x, y) and repeats its edge rows and columns across the gutter.</summary>
+    private static void Blit(Raster raster, byte[] page, int pageWidth, int x, int y)
+    {
+        var source = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(raster.Pixels);
+        var target = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(page.AsSpan());
+        int w = raster.Width, h = raster.Height;
+        for (var row = -Gutter; row < h + Gutter; row++)
+        {
+            var from = source.Slice(Math.Clamp(row, 0, h - 1) * w, w);
+            var to = target.Slice(((y + row) * pageWidth) + x - Gutter, w + (2 * Gutter));
+            to[..Gutter].Fill(from[0]);
+            from.CopyTo(to[Gutter..]);
+            to[(Gutter + w)..].Fill(from[w - 1]);
+        }
+    }
+
+    private Texture2D Upload(int width, int height, byte[] pixels)
+    {
+        var levels = SvgRasterizer.MipChain(pixels, width, height);
+        var texture = new Texture2D(_device, width, height, mipmap: true, SurfaceFormat.Color);
+        var count = Math.Min(texture.LevelCount, levels.Length);
+        for (var level = 0; level < count; level++)
+        {
+            texture.SetData(level, null, levels[level], 0, levels[level].Length);
         }
 
         return texture;
     }
 
-    private Texture2D White()
+    private AtlasEntry White()
     {
         if (_white is null)
         {
-            _white = new Texture2D(_device, 1, 1, mipmap: false, SurfaceFormat.Color);
-            _white.SetData(new[] { Microsoft.Xna.Framework.Color.White });
+            var texture = Upload(1, 1, [255, 255, 255, 255]);
+            _textures.Add(texture);
+            _white = new AtlasEntry(texture, new XnaRectangle(0, 0, 1, 1), XnaColor.White, _generation);
         }
 
         return _white;
     }
+
+    private static byte[] WhitePixels()
+    {
+        var pixels = new byte[Align * Align * 4];
+        Array.Fill(pixels, (byte)255);
+        return pixels;
+    }
+
+    /// <summary>The one colour of a picture whose every pixel is the same; null otherwise.</summary>
+    private static XnaColor? FlatColour(byte[] pixels)
+    {
+        var all = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(pixels);
+        if (all.Length == 0 || all.IndexOfAnyExcept(all[0]) >= 0)
+        {
+            return null;
+        }
+
+        return new XnaColor(pixels[0], pixels[1], pixels[2], pixels[3]);
+    }
+
+    private static int AlignUp(int value) => (value + Align - 1) / Align * Align;
 }

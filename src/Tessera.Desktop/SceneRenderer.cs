@@ -8,30 +8,21 @@ using XnaVector2 = Microsoft.Xna.Framework.Vector2;
 namespace Tessera.Desktop;
 
 /// <summary>
-/// Draws a frame with one SpriteBatch: the background picture over the whole window (so the letterbox bars
-/// continue it), then the scene depth-first inside the canvas viewport. World matrices are canvas units, y up;
-/// the batch works in viewport pixels, y down.
+/// Draws a frame with one SpriteBatch: the scene depth-first inside the canvas viewport, and, where the window
+/// is letterboxed, the background picture continued over the bars only, so every pixel is drawn once. Pictures
+/// come from the atlas; glows are drawn in the same batch (premultiplied colour with alpha 0 adds), so the batch
+/// breaks only where the texture changes. World matrices are canvas units, y up; the batch works in viewport
+/// pixels, y down.
 /// </summary>
 public sealed class SceneRenderer : ISceneDrawer, IDisposable
 {
     public const string BackgroundPicture = "background";
-
-    // SpriteBatch blends premultiplied colours, so additive light adds colour * alpha: One, One.
-    private readonly BlendState _additiveBlend = new()
-    {
-        Name = "AdditivePremultiplied",
-        ColorSourceBlend = Blend.One,
-        AlphaSourceBlend = Blend.One,
-        ColorDestinationBlend = Blend.One,
-        AlphaDestinationBlend = Blend.One,
-    };
 
     private readonly GraphicsDevice _device;
     private readonly SpriteBatch _batch;
     private readonly PictureCache _pictures;
     private readonly TextRenderer _text;
     private CanvasViewport _viewport;
-    private bool _additive;
 
     public SceneRenderer(GraphicsDevice device, PictureCache pictures, TextRenderer text)
     {
@@ -45,13 +36,14 @@ public sealed class SceneRenderer : ISceneDrawer, IDisposable
     public void Draw(Scene scene, int targetWidth, int targetHeight)
     {
         _viewport = CanvasViewport.Fit(targetWidth, targetHeight, scene.CanvasWidth, scene.CanvasHeight);
+        _pictures.EnsureScale(_viewport.Scale);
         _device.Viewport = new Viewport(0, 0, targetWidth, targetHeight);
         _device.Clear(XnaColor.Black);
-        DrawBackdrop(targetWidth, targetHeight);
+        DrawBars(targetWidth, targetHeight);
 
         // The viewport clips the scene to the canvas; pieces dragged past its edge do not spill into the bars.
         _device.Viewport = new Viewport(_viewport.X, _viewport.Y, _viewport.Width, _viewport.Height);
-        Begin(additive: false);
+        Begin();
         SceneWalker.Draw(scene, this);
         _batch.End();
     }
@@ -65,71 +57,89 @@ public sealed class SceneRenderer : ISceneDrawer, IDisposable
             return;
         }
 
-        var texture = _pictures.Get(picture, MathF.Max(width, height));
-        SetBlend(image.Additive);
-
+        var entry = _pictures.Entry(picture);
+        var source = entry.Source;
         var position = _viewport.CanvasToViewportDown(world.Translation);
         var scale = _viewport.Scale;
-        var scaleX = MathF.Sqrt(world.M11 * world.M11 + world.M12 * world.M12) * scale * width / texture.Width;
-        var scaleY = MathF.Sqrt(world.M21 * world.M21 + world.M22 * world.M22) * scale * height / texture.Height;
+        var scaleX = MathF.Sqrt(world.M11 * world.M11 + world.M12 * world.M12) * scale * width / source.Width;
+        var scaleY = MathF.Sqrt(world.M21 * world.M21 + world.M22 * world.M22) * scale * height / source.Height;
         if (world.GetDeterminant() < 0f)
         {
             scaleY = -scaleY;
         }
 
-        // The texture's top-left is the rectangle's upper-left corner; the pivot is measured from the bottom in y-up terms.
-        var origin = new XnaVector2(obj.Pivot.X * texture.Width, (1f - obj.Pivot.Y) * texture.Height);
+        // The source's top-left is the rectangle's upper-left corner; the pivot is measured from the bottom in y-up terms.
+        var origin = new XnaVector2(obj.Pivot.X * source.Width, (1f - obj.Pivot.Y) * source.Height);
         var t = image.Tint;
-        _batch.Draw(texture, new XnaVector2(position.X, position.Y), null, XnaColor.FromNonPremultiplied(t.R, t.G, t.B, t.A),
+        var colour = XnaColor.FromNonPremultiplied(t.R, t.G, t.B, t.A);
+        if (entry.FlatColour is { } flat)
+        {
+            colour = Multiply(colour, flat);
+        }
+
+        if (image.Additive)
+        {
+            // With premultiplied blending, a source alpha of 0 leaves the destination whole and adds the colour.
+            colour.A = 0;
+        }
+
+        _batch.Draw(entry.Texture, new XnaVector2(position.X, position.Y), source, colour,
             -MathF.Atan2(world.M12, world.M11), origin, new XnaVector2(scaleX, scaleY), SpriteEffects.None, 0f);
     }
 
-    public void DrawText(SceneObject obj, TextLabel text, in Matrix3x2 world)
-    {
-        SetBlend(additive: false);
-        _text.Draw(_batch, text, world, _viewport);
-    }
+    public void DrawText(SceneObject obj, TextLabel text, in Matrix3x2 world) => _text.Draw(_batch, text, world, _viewport);
 
-    public void Dispose()
-    {
-        _batch.Dispose();
-        _additiveBlend.Dispose();
-    }
+    public void Dispose() => _batch.Dispose();
 
     /// <summary>
-    /// The background stretched as the canvas is, with texture coordinates running past its edges over the bars:
-    /// the clamping sampler repeats the edge pixels outward, so the bars meet the canvas without a seam.
+    /// The background stretched as the canvas is, over the letterbox bars alone, with texture coordinates running
+    /// past its edges: the clamping sampler repeats the edge pixels outward, so the bars meet the canvas without a seam.
     /// </summary>
-    private void DrawBackdrop(int targetWidth, int targetHeight)
+    private void DrawBars(int targetWidth, int targetHeight)
     {
-        var texture = _pictures.Get(BackgroundPicture, _viewport.CanvasHeight);
-        var texelsPerPixelX = texture.Width / (_viewport.CanvasWidth * _viewport.Scale);
-        var texelsPerPixelY = texture.Height / (_viewport.CanvasHeight * _viewport.Scale);
-        var source = new XnaRectangle(
-            (int)MathF.Round(-_viewport.X * texelsPerPixelX),
-            (int)MathF.Round(-_viewport.Y * texelsPerPixelY),
-            (int)MathF.Round(targetWidth * texelsPerPixelX),
-            (int)MathF.Round(targetHeight * texelsPerPixelY));
-        Begin(additive: false);
-        _batch.Draw(texture, new XnaRectangle(0, 0, targetWidth, targetHeight), source, XnaColor.White);
-        _batch.End();
-    }
-
-    private void SetBlend(bool additive)
-    {
-        if (additive == _additive)
+        if (_viewport.X <= 0 && _viewport.Y <= 0 && _viewport.Width >= targetWidth && _viewport.Height >= targetHeight)
         {
             return;
         }
 
+        var entry = _pictures.Entry(BackgroundPicture);
+        var texture = entry.Texture;
+        var texelsPerPixelX = entry.Source.Width / (_viewport.CanvasWidth * _viewport.Scale);
+        var texelsPerPixelY = entry.Source.Height / (_viewport.CanvasHeight * _viewport.Scale);
+        Begin();
+        if (_viewport.X > 0 || _viewport.Width < targetWidth)
+        {
+            Bar(new XnaRectangle(0, 0, _viewport.X, targetHeight));
+            Bar(new XnaRectangle(_viewport.X + _viewport.Width, 0, targetWidth - _viewport.X - _viewport.Width, targetHeight));
+        }
+        else
+        {
+            Bar(new XnaRectangle(0, 0, targetWidth, _viewport.Y));
+            Bar(new XnaRectangle(0, _viewport.Y + _viewport.Height, targetWidth, targetHeight - _viewport.Y - _viewport.Height));
+        }
+
         _batch.End();
-        Begin(additive);
+
+        void Bar(XnaRectangle target)
+        {
+            if (target.Width <= 0 || target.Height <= 0)
+            {
+                return;
+            }
+
+            var source = new XnaRectangle(
+                entry.Source.X + (int)MathF.Round((target.X - _viewport.X) * texelsPerPixelX),
+                entry.Source.Y + (int)MathF.Round((target.Y - _viewport.Y) * texelsPerPixelY),
+                (int)MathF.Round(target.Width * texelsPerPixelX),
+                (int)MathF.Round(target.Height * texelsPerPixelY));
+            _batch.Draw(texture, target, source, entry.FlatColour ?? XnaColor.White);
+        }
     }
 
-    private void Begin(bool additive)
-    {
-        _additive = additive;
-        _batch.Begin(SpriteSortMode.Deferred, additive ? _additiveBlend : BlendState.AlphaBlend,
-            SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
-    }
+    private static XnaColor Multiply(XnaColor a, XnaColor b) => new(
+        (byte)(((a.R * b.R) + 127) / 255), (byte)(((a.G * b.G) + 127) / 255),
+        (byte)(((a.B * b.B) + 127) / 255), (byte)(((a.A * b.A) + 127) / 255));
+
+    private void Begin() => _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend,
+        SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
 }

@@ -23,12 +23,24 @@ public sealed class RasterImage
 /// <summary>Turns an SVG file into pixels with Svg.Skia; no GPU involved, so it can be tested anywhere.</summary>
 public static class SvgRasterizer
 {
+    /// <summary>Changes whenever the same file could come out as other pixels (cached rasters carry it).</summary>
+    public const int Version = 1;
+
     /// <summary>Renders the file so that its longer side is <paramref name="longestSide"/> pixels, keeping its proportions.</summary>
     /// <exception cref="InvalidDataException">The file does not hold a drawable SVG.</exception>
     public static RasterImage Rasterize(string path, int longestSide)
     {
+        var (width, height, top) = RasterizeTop(File.ReadAllBytes(path), longestSide);
+        return new RasterImage(width, height, MipChain(top, width, height));
+    }
+
+    /// <summary>The picture's pixels alone, premultiplied RGBA, its longer side <paramref name="longestSide"/>.</summary>
+    /// <exception cref="InvalidDataException">The bytes do not hold a drawable SVG.</exception>
+    public static (int Width, int Height, byte[] Pixels) RasterizeTop(byte[] svgFile, int longestSide)
+    {
         using var svg = new SKSvg();
-        var picture = svg.Load(path) ?? throw new InvalidDataException("not a drawable SVG");
+        using var stream = new MemoryStream(svgFile, writable: false);
+        var picture = svg.Load(stream) ?? throw new InvalidDataException("not a drawable SVG");
         var bounds = picture.CullRect;
         if (!(bounds.Width > 0 && bounds.Height > 0))
         {
@@ -50,8 +62,7 @@ public static class SvgRasterizer
             canvas.Flush();
         }
 
-        var top = bitmap.GetPixelSpan().ToArray();
-        return new RasterImage(width, height, MipChain(top, width, height));
+        return (width, height, bitmap.GetPixelSpan().ToArray());
     }
 
     /// <summary>One level per halving down to 1x1, each a 2x2 box average of the one above (right for premultiplied data).</summary>

@@ -74,8 +74,9 @@ public sealed class TesseraWindow : Game
     protected override void LoadContent()
     {
         var content = Path.Combine(AppContext.BaseDirectory, "content");
-        _pictures = new PictureCache(GraphicsDevice, Path.Combine(content, "pictures"), _log, DisplaySize().Y);
-        _pictures.Preload(_scene);
+        _pictures = new PictureCache(GraphicsDevice, Path.Combine(content, "pictures"), _log, RasterCache.DefaultFolder());
+        var (width, height) = BackBufferSize();
+        _pictures.Preload(_scene, CanvasViewport.Fit(width, height, _scene.CanvasWidth, _scene.CanvasHeight).Scale);
         _text = TextRenderer.Load(Path.Combine(content, "fonts"), _log);
         _renderer = new SceneRenderer(GraphicsDevice, _pictures, _text);
         _overlayPainter = new SpriteBatchOverlayPainter(GraphicsDevice, _text);

@@ -96,6 +96,8 @@ public static class WindowRun
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        // Rasterized pictures go to the run's own folder, never the user's cache.
+        info.Environment["XDG_CACHE_HOME"] = Path.Combine(workingDirectory, "cache");
         info.ArgumentList.Add(executable);
         foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
         {
