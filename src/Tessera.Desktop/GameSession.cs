@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tessera.Content;
+using Tessera.Desktop.Advertising;
 using Tessera.Desktop.Input;
 using Tessera.Desktop.Overlays;
 using Tessera.Desktop.Platform;
@@ -22,6 +23,7 @@ public sealed class GameSession : IDisposable
     private readonly string? _temporaryFolder;
     private long _framesRun;
     private long _framesSinceAllFed;
+    private AutoplayCardCloser? _cardCloser;
 
     private GameSession(CommandLineOptions options, string dataFolder, DebugLog log, SqliteKeyValueStore store, TesseraGame game,
         Replay? replay, ReplayRecorder? recorder, string? temporaryFolder)
@@ -77,7 +79,8 @@ public sealed class GameSession : IDisposable
             : _framesSinceAllFed > 0 && (IsSettled() || _framesSinceAllFed >= SettleLimitFrames));
 
     /// <param name="replay">A replay to feed back; its seed, board and starting records replace the options'.</param>
-    public static GameSession Start(CommandLineOptions options, Replay? replay = null)
+    /// <param name="settings">The settings to use instead of reading appsettings.json and the environment.</param>
+    public static GameSession Start(CommandLineOptions options, Replay? replay = null, GameSettings? settings = null)
     {
         ArgumentNullException.ThrowIfNull(options);
         // A replay's starting records never go into a player's own folder unless it is named.
@@ -106,17 +109,26 @@ public sealed class GameSession : IDisposable
 
             GameSession? session = null;
             var device = new DesktopDevice(() => session?.Quit());
+            settings ??= SettingsReader.Read(log.Write);
+            var advertising = new HouseAdvertising(settings.HouseAdvertising);
             var services = new PlatformServices(store, new SystemTextJson(), new SeededRandom(seed), device, log)
             {
-                Settings = SettingsReader.Read(log.Write),
+                Settings = settings,
+                Advertising = advertising,
             };
             var game = TesseraGame.Create(services, new FrameClock(FramesPerSecond), mode);
             session = new GameSession(options, dataFolder, log, store, game, replay, recorder, temporaryFolder);
+            var cards = new HouseAdvertisingOverlay(advertising, HouseAdTexts.For(device.Language));
+            session.Overlays.Add(cards);
+            session.HouseAdvertising = cards;
             if (options.Autoplay)
             {
                 // A headless run has no viewer, so the player moves as fast as the pointer path allows. Its hand
                 // goes through the input door, so a recording holds its moves like a person's.
-                game.AddAutoPlayer(fast: options.Headless, new DoorPointerDriver(session.Input, game.Scene.CanvasHeight));
+                var player = game.AddAutoPlayer(fast: options.Headless, new DoorPointerDriver(session.Input, game.Scene.CanvasHeight));
+                var overlays = session.Overlays;
+                player.Waiting = () => overlays.CapturesInput;
+                session._cardCloser = new AutoplayCardCloser(cards, session.Input);
             }
 
             return session;
@@ -131,11 +143,15 @@ public sealed class GameSession : IDisposable
         }
     }
 
-    /// <summary>One frame: a replay's events of the frame, the host's overlays on the frame about to run, then the scene.</summary>
+    /// <summary>The house advertising's banner and cards, over the scene.</summary>
+    public HouseAdvertisingOverlay HouseAdvertising { get; private set; } = null!;
+
+    /// <summary>One frame: a replay's events of the frame, the built-in player's hand on a card, the host's overlays on the frame about to run, then the scene.</summary>
     public void Step()
     {
         var frame = Scene.Clock.Frame + 1;
         _replay?.Feed(frame, Input);
+        _cardCloser?.Step();
         Overlays.Step(frame);
         Scene.Step();
         _recorder?.EndFrame();

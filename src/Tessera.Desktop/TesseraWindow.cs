@@ -79,7 +79,7 @@ public sealed class TesseraWindow : Game
         _pictures.Preload(_scene, CanvasViewport.Fit(width, height, _scene.CanvasWidth, _scene.CanvasHeight).Scale);
         _text = TextRenderer.Load(Path.Combine(content, "fonts"), _log);
         _renderer = new SceneRenderer(GraphicsDevice, _pictures, _text);
-        _overlayPainter = new SpriteBatchOverlayPainter(GraphicsDevice, _text);
+        _overlayPainter = new SpriteBatchOverlayPainter(GraphicsDevice, _text, _pictures);
     }
 
     protected override void UnloadContent()

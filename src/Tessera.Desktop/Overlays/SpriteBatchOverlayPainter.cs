@@ -12,16 +12,20 @@ public sealed class SpriteBatchOverlayPainter : IOverlayPainter, IDisposable
     private readonly GraphicsDevice _device;
     private readonly SpriteBatch _batch;
     private readonly Texture2D _white;
+    private readonly Texture2D _disc;
     private readonly TextRenderer _text;
+    private readonly PictureCache _pictures;
     private CanvasViewport _viewport;
 
-    public SpriteBatchOverlayPainter(GraphicsDevice device, TextRenderer text)
+    public SpriteBatchOverlayPainter(GraphicsDevice device, TextRenderer text, PictureCache pictures)
     {
         _device = device;
         _text = text;
+        _pictures = pictures;
         _batch = new SpriteBatch(device);
         _white = new Texture2D(device, 1, 1);
         _white.SetData([XnaColor.White]);
+        _disc = DiscTexture.Create(device);
     }
 
     public (Vector2 TopLeft, Vector2 Size) Window { get; private set; }
@@ -46,6 +50,64 @@ public sealed class SpriteBatchOverlayPainter : IOverlayPainter, IDisposable
         _batch.Draw(_white, rectangle, Premultiplied(colour));
     }
 
+    public void FillRoundedRectangle(Vector2 topLeft, Vector2 size, float radius, Rgba8 colour)
+    {
+        var r = Math.Clamp(radius, 0f, Math.Min(size.X, size.Y) / 2f);
+        if (r * _viewport.Scale < 0.5f)
+        {
+            FillRectangle(topLeft, size, colour);
+            return;
+        }
+
+        // Pieces that do not overlap, so a translucent card blends once everywhere.
+        var a = Snap(topLeft);
+        var d = Snap(topLeft + size);
+        var radiusPixels = (int)MathF.Round(r * _viewport.Scale);
+        var b = new Point2(a.X + radiusPixels, a.Y + radiusPixels);
+        var c = new Point2(d.X - radiusPixels, d.Y - radiusPixels);
+        var tint = Premultiplied(colour);
+        _batch.Draw(_white, new XnaRectangle(b.X, a.Y, c.X - b.X, d.Y - a.Y), tint);
+        _batch.Draw(_white, new XnaRectangle(a.X, b.Y, b.X - a.X, c.Y - b.Y), tint);
+        _batch.Draw(_white, new XnaRectangle(c.X, b.Y, d.X - c.X, c.Y - b.Y), tint);
+        var half = DiscTexture.Size / 2;
+        _batch.Draw(_disc, new XnaRectangle(a.X, a.Y, radiusPixels, radiusPixels), new XnaRectangle(0, 0, half, half), tint);
+        _batch.Draw(_disc, new XnaRectangle(c.X, a.Y, radiusPixels, radiusPixels), new XnaRectangle(half, 0, half, half), tint);
+        _batch.Draw(_disc, new XnaRectangle(a.X, c.Y, radiusPixels, radiusPixels), new XnaRectangle(0, half, half, half), tint);
+        _batch.Draw(_disc, new XnaRectangle(c.X, c.Y, radiusPixels, radiusPixels), new XnaRectangle(half, half, half, half), tint);
+    }
+
+    public void FillCircle(Vector2 centre, float radius, Rgba8 colour) => Stamp(_viewport.CanvasDownToWindow(centre), radius * _viewport.Scale, Premultiplied(colour));
+
+    public void Picture(string name, Vector2 centre, Vector2 size, Rgba8 tint)
+    {
+        var texture = _pictures.Get(name, MathF.Max(size.X, size.Y));
+        var a = Snap(centre - (size / 2f));
+        var b = Snap(centre + (size / 2f));
+        _batch.Draw(texture, new XnaRectangle(a.X, a.Y, b.X - a.X, b.Y - a.Y), Premultiplied(tint));
+    }
+
+    public void Ring(Vector2 centre, float radius, float thickness, Rgba8 colour, float fraction = 1f)
+    {
+        var f = Math.Clamp(fraction, 0f, 1f);
+        if (f <= 0f)
+        {
+            return;
+        }
+
+        var middle = _viewport.CanvasDownToWindow(centre);
+        var r = radius * _viewport.Scale;
+        var half = thickness * _viewport.Scale / 2f;
+        var tint = Premultiplied(colour);
+        // Stamps a quarter of the stroke apart leave no visible scallops on the edges.
+        var sweep = f * MathF.Tau;
+        var steps = Math.Max(1, (int)MathF.Ceiling(sweep * r / MathF.Max(0.5f, half * 0.5f)));
+        for (var i = 0; i <= steps; i++)
+        {
+            var angle = sweep * i / steps;
+            Stamp(new Vector2(middle.X + r * MathF.Sin(angle), middle.Y - r * MathF.Cos(angle)), half, tint);
+        }
+    }
+
     public void Text(string text, Vector2 anchor, float size, Rgba8 colour, TextAlign align = TextAlign.Center, bool bold = false) =>
         _text.DrawLine(_batch, text, _viewport.CanvasDownToWindow(anchor), size * _viewport.Scale, Premultiplied(colour), align, bold);
 
@@ -53,7 +115,20 @@ public sealed class SpriteBatchOverlayPainter : IOverlayPainter, IDisposable
     {
         _batch.Dispose();
         _white.Dispose();
+        _disc.Dispose();
     }
+
+    private void Stamp(Vector2 centre, float radiusPixels, XnaColor tint) =>
+        _batch.Draw(_disc, new Microsoft.Xna.Framework.Vector2(centre.X - radiusPixels, centre.Y - radiusPixels), null, tint, 0f,
+            Microsoft.Xna.Framework.Vector2.Zero, radiusPixels * 2f / DiscTexture.Size, SpriteEffects.None, 0f);
+
+    private Point2 Snap(Vector2 canvasDown)
+    {
+        var p = _viewport.CanvasDownToWindow(canvasDown);
+        return new Point2((int)MathF.Round(p.X), (int)MathF.Round(p.Y));
+    }
+
+    private readonly record struct Point2(int X, int Y);
 
     private static XnaColor Premultiplied(Rgba8 c) => XnaColor.FromNonPremultiplied(c.R, c.G, c.B, c.A);
 }

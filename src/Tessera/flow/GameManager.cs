@@ -119,6 +119,9 @@ public sealed partial class GameManager : Behaviour, IWakeStep, IStartStep, ILat
 
     public bool GameStarted => gameStart;
 
+    /// <summary>A rewarded video can be shown now: the re-deal button at allowance 0 would show it.</summary>
+    public bool RewardedVideoReady => Advertising.IsRewardedVideoLoaded;
+
     public void Wake() => Advertising.Initialize(appID);
 
     public void Start()

@@ -25,6 +25,7 @@ public sealed class AutoPlayer : Behaviour, IFrameStep
     private const int NoFitPause = 30;
     private const int NewGamePause = 100;
     private bool _stuck;
+    private bool _watchedThisGame;
 
     private readonly PlacementFinder _finder = new();
     private readonly IPointerDriver? _hand;
@@ -47,6 +48,9 @@ public sealed class AutoPlayer : Behaviour, IFrameStep
         _hand = hand;
     }
 
+    /// <summary>While true (the host shows a card over the game), the player keeps its hands still.</summary>
+    public Func<bool>? Waiting { get; set; }
+
     /// <summary>Pieces this player has dropped onto the board.</summary>
     public int Placed { get; private set; }
 
@@ -54,7 +58,7 @@ public sealed class AutoPlayer : Behaviour, IFrameStep
     {
         _manager ??= FindObjectOfType<GameManager>();
         var m = _manager;
-        if (m == null || !m.GameStarted)
+        if (m == null || !m.GameStarted || Waiting?.Invoke() == true)
             return;
         _driver ??= _hand ?? new ScenePointerDriver(Scene);
         var pointer = _driver;
@@ -75,6 +79,7 @@ public sealed class AutoPlayer : Behaviour, IFrameStep
                 else if (_stuck)
                 {
                     _stuck = false;
+                    _watchedThisGame = false;
                     _to = m.newGameButton.WorldPosition;
                     pointer.Press(_to);
                     _phase = Phase.Restart;
@@ -146,8 +151,11 @@ public sealed class AutoPlayer : Behaviour, IFrameStep
             return true;
         if (!anyWaiting || m.RedealPending)
             return false;
-        if (m.RedealsOf(m.gameMode) > 0)
+        // Once a game, at allowance 0, it watches the rewarded video for a re-deal, as a player might.
+        bool watch = m.RedealsOf(m.gameMode) <= 0 && !_watchedThisGame && m.RewardedVideoReady;
+        if (m.RedealsOf(m.gameMode) > 0 || watch)
         {
+            _watchedThisGame |= watch;
             // The re-deal button, clicked as a person would.
             var button = m.newFigureZoneButton.WorldPosition;
             _driver!.Press(button);
