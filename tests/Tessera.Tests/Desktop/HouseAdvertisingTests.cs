@@ -312,7 +312,7 @@ public sealed class HouseAdvertisingTests
         Assert.Equal(HouseCard.None, run.Ads.Card);
         // The player kept still behind the card, then pressed and released on the close control.
         Assert.Equal(placed, player.Placed);
-        var presses = run.Inputs.Where(e => e.Input.Kind != HostInputKind.Move).ToList();
+        var presses = run.Inputs.Where(e => e.Frame > shownIn && e.Input.Kind != HostInputKind.Move).ToList();
         Assert.Equal(
             [
                 (shownIn + HouseAdvertising.CloseCountdownFrames + 1, HostInputEvent.Press(HouseAdvertisingOverlay.CloseCentre)),

@@ -89,7 +89,10 @@ public sealed class SceneDumpTests
         Text(objects, "ScoreText", "0", Tessera.Content.Layout.Score);
         Text(objects, "HighScoreText", "0", Tessera.Content.Layout.HighScore);
         Text(objects, "RedealCount", session.Game.Manager.RedealsOf(mode).ToString(CultureInfo.InvariantCulture), null);
-        Assert.Empty(dump.GetProperty("overlays").EnumerateArray());
+        // Nothing over the board: the one overlay of a fresh game is the house banner, in the strip below it.
+        var overlay = Assert.Single(dump.GetProperty("overlays").EnumerateArray());
+        Assert.Equal("HouseBanner", overlay.GetProperty("name").GetString());
+        Assert.True(overlay.GetProperty("y").GetDouble() > Tessera.Content.Layout.CanvasHeight - Tessera.Content.Layout.BannerHeight);
     }
 
     [Fact]
