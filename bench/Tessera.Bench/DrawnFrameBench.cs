@@ -55,7 +55,7 @@ internal sealed class DrawnFrameBench : Microsoft.Xna.Framework.Game
         _pictures = new PictureCache(GraphicsDevice, Path.Combine(ReferencePaths.Content, "pictures"), log, cacheFolder: null);
         _text = TextRenderer.Load(Path.Combine(ReferencePaths.Content, "fonts"), log);
         _renderer = new SceneRenderer(GraphicsDevice, _pictures, _text);
-        _overlayPainter = new SpriteBatchOverlayPainter(GraphicsDevice, _text);
+        _overlayPainter = new SpriteBatchOverlayPainter(GraphicsDevice, _text, _pictures);
         _reference = new ReferenceSprites(GraphicsDevice);
     }
 
