@@ -73,6 +73,7 @@ public sealed class TesseraWindow : Game
 
     protected override void LoadContent()
     {
+        WindowIcon.Apply(Window.Handle, _log);
         var content = Path.Combine(AppContext.BaseDirectory, "content");
         _pictures = new PictureCache(GraphicsDevice, Path.Combine(content, "pictures"), _log, RasterCache.DefaultFolder());
         var (width, height) = BackBufferSize();
