@@ -42,7 +42,7 @@ public sealed class CommandLineOptions
         "  --headless           no window: run the game without drawing (with --frames or --replay)",
         "  --autoplay           a built-in player places pieces through the same pointer path a person uses",
         "  --record FILE        write every input with its frame, the seed and the starting records, as a replay",
-        "  --replay FILE        feed a recorded run back; exits once it has settled",
+        "  --replay FILE        feed a replay back at its frames; ends where its recording did, else once settled",
         "  --dump-scene FILE    with --frames or --replay: write what is on screen after the last frame as JSON",
         "  --version            print the version and exit",
         "  -h, --help           print this and exit",
