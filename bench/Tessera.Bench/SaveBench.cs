@@ -19,6 +19,7 @@ internal static class SaveBench
                 m.SaveGame();
             const int saves = 3000;
             var samples = new double[saves];
+            long bytes0 = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < saves; i++)
             {
                 m.score[2] = i;
@@ -26,7 +27,8 @@ internal static class SaveBench
                 m.SaveGame();
                 samples[i] = Percentiles.TicksToMicroseconds(Stopwatch.GetTimestamp() - t0);
             }
-            Console.WriteLine($"  {Percentiles.Summary(samples)}");
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
+            Console.WriteLine($"  {Percentiles.Summary(samples)}; {bytes / saves} bytes allocated per save");
         }
         finally
         {

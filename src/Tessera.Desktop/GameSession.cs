@@ -16,7 +16,6 @@ public sealed class GameSession : IDisposable
 {
     public const int FramesPerSecond = 60;
 
-    private readonly SqliteKeyValueStore _store;
     private readonly ReplayPlayer? _replay;
     private readonly long? _replayEnd;
     private readonly ReplayRecorder? _recorder;
@@ -25,13 +24,13 @@ public sealed class GameSession : IDisposable
     private long _framesSinceAllFed;
     private AutoplayCardCloser? _cardCloser;
 
-    private GameSession(CommandLineOptions options, string dataFolder, DebugLog log, SqliteKeyValueStore store, TesseraGame game,
+    private GameSession(CommandLineOptions options, string dataFolder, DebugLog log, WriteBehindStore store, TesseraGame game,
         Replay? replay, ReplayRecorder? recorder, string? temporaryFolder)
     {
         Options = options;
         DataFolder = dataFolder;
         Log = log;
-        _store = store;
+        Store = store;
         Game = game;
         _replay = replay is null ? null : new ReplayPlayer(replay);
         _replayEnd = replay?.EndFrame;
@@ -46,6 +45,9 @@ public sealed class GameSession : IDisposable
             Input.AddObserver(recorder);
         }
     }
+
+    /// <summary>The game's store; its writer thread makes the records durable behind the frames.</summary>
+    public WriteBehindStore Store { get; }
 
     public CommandLineOptions Options { get; }
     public string DataFolder { get; }
@@ -89,22 +91,36 @@ public sealed class GameSession : IDisposable
             : null;
         var dataFolder = temporaryFolder ?? Platform.DataFolder.Resolve(options.DataDir);
         var log = new DebugLog(dataFolder);
-        SqliteKeyValueStore? store = null;
+        WriteBehindStore? store = null;
         ReplayRecorder? recorder = null;
         try
         {
-            store = new SqliteKeyValueStore(dataFolder, log.Write);
-            foreach (var (key, value) in replay?.Store ?? [])
+            var file = new SqliteKeyValueStore(dataFolder, log.Write);
+            IReadOnlyList<KeyValuePair<string, string>> startingRecords;
+            try
             {
-                store.Set(key, value);
+                // Written before the writer takes the file, so the game's first read sees them.
+                foreach (var (key, value) in replay?.Store ?? [])
+                {
+                    file.Set(key, value);
+                }
+
+                startingRecords = options.Record is not null ? file.ReadAll() : [];
             }
+            catch
+            {
+                file.Dispose();
+                throw;
+            }
+
+            store = new WriteBehindStore(file, log.Write);
 
             // A recorded run needs a seed it can name.
             var seed = replay?.Seed ?? options.Seed ?? (options.Record is not null ? Random.Shared.Next() : null);
             var mode = replay?.Mode ?? options.Mode;
             if (options.Record is not null)
             {
-                recorder = new ReplayRecorder(options.Record, seed!.Value, mode ?? 0, store.ReadAll(), log.Write);
+                recorder = new ReplayRecorder(options.Record, seed!.Value, mode ?? 0, startingRecords, log.Write);
             }
 
             GameSession? session = null;
@@ -121,6 +137,9 @@ public sealed class GameSession : IDisposable
             var cards = new HouseAdvertisingOverlay(advertising, HouseAdTexts.For(device.Language));
             session.Overlays.Add(cards);
             session.HouseAdvertising = cards;
+            // Above the cards: it takes no input, and the player should see it whatever shows.
+            // The game's language comes from the device until the game has a language of its own to hand here.
+            session.Overlays.Add(new SaveProblemNotice(() => store.Fault, () => device.Language));
             if (options.Autoplay)
             {
                 // A headless run has no viewer, so the player moves as fast as the pointer path allows. Its hand
@@ -188,7 +207,8 @@ public sealed class GameSession : IDisposable
             }
         }
 
-        _store.Dispose();
+        // Quitting: the writer gets at most two seconds for what is pending, then the log closes.
+        Store.Dispose();
         Log.Dispose();
         DeleteTemporary(_temporaryFolder);
     }

@@ -3,14 +3,16 @@ using Tessera.Desktop.Platform;
 using Tessera.Engine;
 using Tessera.Platform;
 
-// Usage: Tessera.StoreSoak DATA_DIR. Prints "ready" once the first save is stored, then saves until killed.
+// Usage: Tessera.StoreSoak DATA_DIR. Prints "ready" once the first save is durable, then saves until killed, as fast as
+// frames can, through the writer thread; prints "written N" each time the writer reports a record with score N durable.
 if (args.Length != 1)
 {
     Console.Error.WriteLine("usage: Tessera.StoreSoak DATA_DIR");
     return 2;
 }
 
-using var store = new SqliteKeyValueStore(args[0]);
+using var store = new WriteBehindStore(new SqliteKeyValueStore(args[0]));
+var json = new SystemTextJson();
 var platform = new PlatformServices(store, new SystemTextJson(), new SeededRandom(7), new QuietDevice(), new QuietLog());
 var game = TesseraGame.Create(platform, new FrameClock(60), firstMode: 1);
 var host = new HeadlessHost(game.Scene);
@@ -19,8 +21,22 @@ host.Step(26);
 var m = game.Manager;
 var random = new Random(11);
 m.SaveGame();
+if (!store.Flush(TimeSpan.FromSeconds(10)))
+{
+    Console.Error.WriteLine("the first save was not written");
+    return 1;
+}
+
 Console.WriteLine("ready");
 Console.Out.Flush();
+store.Written = (key, text) =>
+{
+    if (key == Tessera.Flow.GameManager.SaveGameKey && json.Read<Tessera.Flow.GameManager.Save>(text) is { } written)
+    {
+        Console.WriteLine($"written {written.score[written.gameMode]}");
+    }
+};
+
 for (long n = 0; ; n++)
 {
     var tile = m.allTiles[random.Next(m.allTiles.Length)];
@@ -29,7 +45,7 @@ for (long n = 0; ; n++)
         m.color = random.Next(6);
         tile.ActionTile();
     }
-    m.score[m.gameMode] = (int)(n % 100000);
+    m.score[m.gameMode] = (int)Math.Min(n + 1, int.MaxValue);
     m.SaveGame();
 }
 

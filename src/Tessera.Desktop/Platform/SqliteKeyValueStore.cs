@@ -28,6 +28,10 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
     private SqliteCommand _has = null!;
     private SqliteCommand _set = null!;
     private bool _disposed;
+    // Set when a fresh file has not yet received every record in memory (a write failed on the way).
+    private bool _restoreKnown;
+    // Opened for reading only, since the file or its file system cannot be written.
+    private bool _readOnly;
 
     /// <param name="dataFolder">Created (owner-only on Unix) if missing.</param>
     /// <param name="warning">Told about a damaged file or value set aside, or permissions that could not be tightened.</param>
@@ -158,6 +162,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
     {
         try
         {
+            EnsureOpen();
             return action();
         }
         catch (Exception e) when (IsDamage(e))
@@ -249,6 +254,17 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
 
     private void Write(string key, string value)
     {
+        if (_readOnly)
+        {
+            // The file may have become writable (a remount, changed permissions): try again before each write.
+            DisposeHandles();
+            OpenOrRelease();
+            if (_readOnly)
+            {
+                throw new SqliteException($"{DatabasePath} can only be read", SqliteCodes.ReadOnly);
+            }
+        }
+
         _set.Parameters[0].Value = key;
         _set.Parameters[1].Value = value;
         // One statement in autocommit mode is its own transaction; with WAL and synchronous=FULL
@@ -261,7 +277,25 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
     {
         DisposeHandles();
         var aside = SetAside();
-        OpenOrRelease();
+        var kept = _known.Count == 0 ? "" : $"; the {_known.Count} record(s) in memory go into it";
+        _warning($"store: {DatabasePath} was damaged {when} ({damage.Message.ReplaceLineEndings(" ")}); it was kept as {aside} and a fresh store was started{kept}");
+        _restoreKnown = true;
+        EnsureOpen();
+    }
+
+    /// <summary>Opens the file again after a failed start afresh, and gives a fresh file the records in memory.</summary>
+    private void EnsureOpen()
+    {
+        if (_connection is null)
+        {
+            OpenOrRelease();
+        }
+
+        if (!_restoreKnown)
+        {
+            return;
+        }
+
         foreach (var (key, value) in _known)
         {
             _set.Parameters[0].Value = key;
@@ -269,8 +303,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
             _set.ExecuteNonQuery();
         }
 
-        var kept = _known.Count == 0 ? "" : $", and it received the {_known.Count} record(s) in memory";
-        _warning($"store: {DatabasePath} was damaged {when} ({damage.Message}); it was kept as {aside} and a fresh store was started{kept}");
+        _restoreKnown = false;
     }
 
     private void OpenOrRelease()
@@ -288,6 +321,26 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
     }
 
     private void Open()
+    {
+        try
+        {
+            OpenWritable();
+            _readOnly = false;
+        }
+        catch (Exception e) when (IsUnwritable(e) && File.Exists(DatabasePath) && new FileInfo(DatabasePath).Length > 0)
+        {
+            // A read-only file or file system: the game still gets what is stored; writes report the fault.
+            DisposeHandles();
+            OpenReadOnly();
+            _readOnly = true;
+        }
+    }
+
+    private static bool IsUnwritable(Exception e) =>
+        e is UnauthorizedAccessException
+        || (e is SqliteException s && PrimaryCode(s) is SqliteCodes.CantOpen or SqliteCodes.ReadOnly or SqliteCodes.Permission);
+
+    private void OpenWritable()
     {
         // Made before SQLite touches it so the file is never readable by others, not even briefly.
         OwnerOnly.TryCreateEmptyFile(DatabasePath);
@@ -309,12 +362,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         Execute("PRAGMA journal_mode=WAL");
         Execute("PRAGMA synchronous=FULL");
         SchemaVersion = StoreSchema.Migrate(_connection, version, StoreSchema.Migrations);
-
-        _get = Prepare("SELECT value, typeof(value) FROM kv WHERE key = $key", "$key");
-        _has = Prepare("SELECT EXISTS(SELECT 1 FROM kv WHERE key = $key AND typeof(value) = 'text')", "$key");
-        _set = Prepare(
-            "INSERT INTO kv(key, value) VALUES ($key, $value) ON CONFLICT(key) DO UPDATE SET value = excluded.value",
-            "$key", "$value");
+        PrepareCommands();
 
         // SQLite gives -wal and -shm the main file's mode; this also tightens a file made by something else.
         foreach (var path in CompanionPaths(DatabasePath).Prepend(DatabasePath))
@@ -324,6 +372,45 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
                 _warning(problem);
             }
         }
+    }
+
+    /// <summary>
+    /// Read-only: through the write-ahead log where SQLite can share it, else as an immutable file (a cleanly
+    /// closed file keeps no log, so that reads everything).
+    /// </summary>
+    private void OpenReadOnly()
+    {
+        var plain = new SqliteConnectionStringBuilder { DataSource = DatabasePath, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString();
+        var immutable = new SqliteConnectionStringBuilder
+        {
+            DataSource = new Uri(DatabasePath).AbsoluteUri + "?immutable=1",
+            Mode = SqliteOpenMode.ReadOnly,
+            Pooling = false,
+        }.ToString();
+        foreach (var connectionString in new[] { plain, immutable })
+        {
+            try
+            {
+                _connection = new SqliteConnection(connectionString);
+                _connection.Open();
+                SchemaVersion = StoreSchema.Check(_connection);
+                PrepareCommands();
+                return;
+            }
+            catch (SqliteException) when (connectionString == plain)
+            {
+                DisposeHandles();
+            }
+        }
+    }
+
+    private void PrepareCommands()
+    {
+        _get = Prepare("SELECT value, typeof(value) FROM kv WHERE key = $key", "$key");
+        _has = Prepare("SELECT EXISTS(SELECT 1 FROM kv WHERE key = $key AND typeof(value) = 'text')", "$key");
+        _set = Prepare(
+            "INSERT INTO kv(key, value) VALUES ($key, $value) ON CONFLICT(key) DO UPDATE SET value = excluded.value",
+            "$key", "$value");
     }
 
     private void Execute(string sql)
@@ -388,6 +475,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
 /// <summary>SQLite's primary result codes that the store tells apart.</summary>
 public static class SqliteCodes
 {
+    public const int Permission = 3;
     public const int Busy = 5;
     public const int Locked = 6;
     public const int ReadOnly = 8;

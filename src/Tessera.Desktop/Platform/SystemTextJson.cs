@@ -1,4 +1,6 @@
+using System.Buffers;
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
 using Tessera.Platform;
 
 namespace Tessera.Desktop.Platform;
@@ -14,7 +16,35 @@ public sealed class SystemTextJson : IJson
         PropertyNamingPolicy = null,
     };
 
+    // Reused by the buffered write, so a save allocates no writer; the game saves from one thread.
+    private Utf8JsonWriter? _writer;
+
     public string Write<T>(T record) where T : class => JsonSerializer.Serialize(record, Options);
+
+    public void Write<T>(T record, IBufferWriter<byte> into) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        if (_writer is null)
+        {
+            _writer = new Utf8JsonWriter(into);
+        }
+        else
+        {
+            _writer.Reset(into);
+        }
+
+        // The records the game saves have compile-time writers; the reflection path would allocate its state each time.
+        if (RecordJsonContext.Default.GetTypeInfo(typeof(T)) is JsonTypeInfo<T> compiled)
+        {
+            JsonSerializer.Serialize(_writer, record, compiled);
+        }
+        else
+        {
+            JsonSerializer.Serialize(_writer, record, Options);
+        }
+
+        _writer.Flush();
+    }
 
     public T? Read<T>(string text) where T : class
     {

@@ -1,9 +1,14 @@
+using System.Buffers;
+
 namespace Tessera.Flow;
 
 public sealed partial class GameManager
 {
     public const string SaveGameKey = "SaveGame";
     public const string SavePolicyKey = "SavePolicy";
+
+    // The record's text is built here at every save and copied by the store, so a save allocates no text.
+    private readonly ArrayBufferWriter<byte> _saveText = new(16 * 1024);
 
     /// <summary>Copies the live state of every mode, and the board and slots of the current one, into the record and stores it.</summary>
     public void SaveGame()
@@ -57,7 +62,9 @@ public sealed partial class GameManager
 
         sv.rate = rate;
         _platform.Log.Write("save");
-        _platform.Store.Set(SaveGameKey, _platform.Json.Write(sv));
+        _saveText.ResetWrittenCount();
+        _platform.Json.Write(sv, _saveText);
+        _platform.Store.Set(SaveGameKey, _saveText.WrittenSpan);
     }
 
     /// <summary>The listed cells are the current board's: built for this mode, restored if it is being restored, and not taken down.</summary>

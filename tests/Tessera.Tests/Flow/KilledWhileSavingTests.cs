@@ -4,7 +4,10 @@ using Tessera.Flow;
 
 namespace Tessera.Tests.Flow;
 
-/// <summary>A process killed at any moment while it saves leaves the last stored record whole.</summary>
+/// <summary>
+/// A process killed at any moment while it saves leaves the last stored record whole, and it is the last one the
+/// writer reported durable, or one handed over after it (written, but killed before it could say so).
+/// </summary>
 public sealed class KilledWhileSavingTests
 {
     [Fact]
@@ -25,6 +28,7 @@ public sealed class KilledWhileSavingTests
             Thread.Sleep(random.Next(5, 80));
             child.Kill(); // SIGKILL on Unix
             child.WaitForExit();
+            int lastReported = LastReported(child.StandardOutput.ReadToEnd());
 
             using var store = new SqliteKeyValueStore(folder.Path);
             Assert.True(store.IntegrityOk(), $"round {round}: integrity check");
@@ -33,6 +37,20 @@ public sealed class KilledWhileSavingTests
             var record = new SystemTextJson().Read<GameManager.Save>(text!);
             Assert.NotNull(record);
             Assert.True(SaveReader.IsWhole(record!), $"round {round}: the record is whole");
+            Assert.True(record!.score[record.gameMode] >= lastReported,
+                $"round {round}: read back {record.score[record.gameMode]}, the writer had reported {lastReported}");
         }
+    }
+
+    /// <summary>The score of the last complete "written N" line; 0 when none came.</summary>
+    private static int LastReported(string output)
+    {
+        int last = 0;
+        foreach (var line in output.Split('\n'))
+        {
+            if (line.StartsWith("written ", StringComparison.Ordinal) && int.TryParse(line.AsSpan(8), out int n))
+                last = n;
+        }
+        return last;
     }
 }
