@@ -43,6 +43,7 @@ public sealed class WriteBehindStoreTests
             game.Step();
         }
 
+        WaitFor(() => store.Fault != StoreFault.None);
         Assert.False(store.Flush(TimeSpan.FromSeconds(0.5)));
         overlay.Step(1);
         Assert.Equal(notice, overlay.Text);
@@ -101,6 +102,16 @@ public sealed class WriteBehindStoreTests
         // The log line "save" and the record's text are the only work; neither allocates the text.
         Assert.True(perSave < 256, $"{perSave} bytes allocated per save");
         Assert.True(store.Flush(Patience));
+    }
+
+    private static void WaitFor(Func<bool> condition)
+    {
+        var deadline = DateTime.UtcNow + Patience;
+        while (!condition())
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the writer never tried");
+            Thread.Sleep(10);
+        }
     }
 
     private sealed class FailingFile : IKeyValueStore
