@@ -8,12 +8,20 @@ namespace Tessera.Bench;
 /// <summary>The real game on the headless host, for measuring.</summary>
 internal sealed class BenchGame : IDisposable
 {
-    private readonly SqliteKeyValueStore? _sqlite;
+    private readonly IDisposable? _owned;
     private readonly MeasuredJson _json = new();
 
+    /// <param name="dataFolder">A real tessera.db there, written in the frame; none: a store in memory.</param>
     public BenchGame(int mode, string? dataFolder = null)
+        : this(mode, dataFolder != null ? new SqliteKeyValueStore(dataFolder) : null)
     {
-        IKeyValueStore store = dataFolder != null ? _sqlite = new SqliteKeyValueStore(dataFolder) : new NullStore();
+    }
+
+    /// <param name="store">The store the game saves to; disposed with the game. Null: a store in memory.</param>
+    public BenchGame(int mode, IKeyValueStore? store)
+    {
+        _owned = store as IDisposable;
+        store ??= new NullStore();
         var platform = new PlatformServices(store, _json, new SeededRandom(42), new NullDevice(), new NullLog());
         Game = TesseraGame.Create(platform, new FrameClock(60), mode);
         Host = new HeadlessHost(Game.Scene);
@@ -25,7 +33,7 @@ internal sealed class BenchGame : IDisposable
     /// <summary>Bytes allocated so far while writing records as JSON: the saved text a frame hands to the store.</summary>
     public long SaveBytes => _json.Bytes;
 
-    public void Dispose() => _sqlite?.Dispose();
+    public void Dispose() => _owned?.Dispose();
 
     private sealed class MeasuredJson : IJson
     {
@@ -39,6 +47,13 @@ internal sealed class BenchGame : IDisposable
             var text = _inner.Write(record);
             Bytes += GC.GetAllocatedBytesForCurrentThread() - before;
             return text;
+        }
+
+        public void Write<T>(T record, System.Buffers.IBufferWriter<byte> into) where T : class
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            _inner.Write(record, into);
+            Bytes += GC.GetAllocatedBytesForCurrentThread() - before;
         }
 
         public T? Read<T>(string text) where T : class => _inner.Read<T>(text);
