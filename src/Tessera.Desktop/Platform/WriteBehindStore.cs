@@ -289,9 +289,6 @@ public sealed class WriteBehindStore : IKeyValueStore, IDisposable
         {
             was = _fault;
             _fault = StoreFault.None;
-            _writing = false;
-            _writingKey = null;
-            Monitor.PulseAll(_gate);
         }
 
         if (was != StoreFault.None)
@@ -300,12 +297,32 @@ public sealed class WriteBehindStore : IKeyValueStore, IDisposable
         }
 
         Written?.Invoke(key, text);
+
+        // Only now is the write over for Flush: its line and report come first.
+        lock (_gate)
+        {
+            _writing = false;
+            _writingKey = null;
+            Monitor.PulseAll(_gate);
+        }
     }
 
     private void Failed(Slot slot, Exception failure)
     {
         var kind = StoreFaults.Classify(failure);
         bool first;
+        lock (_gate)
+        {
+            first = !_faultLogged[(int)kind];
+            _faultLogged[(int)kind] = true;
+        }
+
+        if (first)
+        {
+            var message = failure.Message.ReplaceLineEndings(" ");
+            _log($"store: progress is not being saved: {StoreFaults.Describe(kind)} ({message}); the newest record is kept in memory and written at the next chance");
+        }
+
         lock (_gate)
         {
             // A newer text handed over meanwhile is pending already and supersedes this one.
@@ -317,17 +334,9 @@ public sealed class WriteBehindStore : IKeyValueStore, IDisposable
 
             _fault = kind;
             _retryAt = Environment.TickCount64 + (_stopping ? RetryWhileQuittingMilliseconds : RetryMilliseconds);
-            first = !_faultLogged[(int)kind];
-            _faultLogged[(int)kind] = true;
             _writing = false;
             _writingKey = null;
             Monitor.PulseAll(_gate);
-        }
-
-        if (first)
-        {
-            var message = failure.Message.ReplaceLineEndings(" ");
-            _log($"store: progress is not being saved: {StoreFaults.Describe(kind)} ({message}); the newest record is kept in memory and written at the next chance");
         }
     }
 
