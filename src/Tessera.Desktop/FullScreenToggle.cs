@@ -14,6 +14,11 @@ public sealed class FullScreenToggle
 
     public FullScreenToggle(GraphicsDeviceManager graphics) => _graphics = graphics;
 
+    /// <summary>Told after each switch, with whether the window is now full screen.</summary>
+    public Action<bool>? Switched { get; set; }
+
+    public bool IsFullScreen => _graphics.IsFullScreen;
+
     public void Update(KeyboardState keys)
     {
         var f11 = keys.IsKeyDown(Keys.F11);
@@ -48,5 +53,6 @@ public sealed class FullScreenToggle
         }
 
         _graphics.ApplyChanges();
+        Switched?.Invoke(_graphics.IsFullScreen);
     }
 }

@@ -5,6 +5,7 @@ using Tessera.Desktop.Input;
 using Tessera.Desktop.Overlays;
 using Tessera.Desktop.Platform;
 using Tessera.Desktop.Replays;
+using Tessera.Desktop.Settings;
 using Tessera.Effects;
 using Tessera.Engine;
 using Tessera.Platform;
@@ -126,14 +127,17 @@ public sealed class GameSession : IDisposable
             GameSession? session = null;
             var device = new DesktopDevice(() => session?.Quit());
             settings ??= SettingsReader.Read(log.Write);
+            var playerSettings = PlayerSettings.Read(store, log.Write);
             var advertising = new HouseAdvertising(settings.HouseAdvertising);
             var services = new PlatformServices(store, new SystemTextJson(), new SeededRandom(seed), device, log)
             {
                 Settings = settings,
                 Advertising = advertising,
+                Preferences = new PlayPreferences { ReducedMotion = playerSettings.ReducedMotion, ColourAid = playerSettings.ColourAid },
             };
             var game = TesseraGame.Create(services, new FrameClock(FramesPerSecond), mode);
             session = new GameSession(options, dataFolder, log, store, game, replay, recorder, temporaryFolder);
+            session.AddSettingsCard(playerSettings, device.Language, services.Preferences);
             var cards = new HouseAdvertisingOverlay(advertising, HouseAdTexts.For(device.Language));
             session.Overlays.Add(cards);
             session.HouseAdvertising = cards;
@@ -160,6 +164,24 @@ public sealed class GameSession : IDisposable
             DeleteTemporary(temporaryFolder);
             throw;
         }
+    }
+
+    /// <summary>The gear and its settings card, below every other overlay.</summary>
+    public SettingsCard? SettingsCard { get; private set; }
+
+    /// <summary>What switching full screen does; the window sets it.</summary>
+    public Action<bool>? FullScreenHandler { get; set; }
+
+    private void AddSettingsCard(PlayerSettings player, string language, PlayPreferences preferences)
+    {
+        SettingsCard = new SettingsCard(player, language, changed =>
+        {
+            preferences.ReducedMotion = changed.ReducedMotion;
+            preferences.ColourAid = changed.ColourAid;
+            FullScreenHandler?.Invoke(changed.FullScreen);
+            changed.Write(_store);
+        });
+        Overlays.AddBottom(SettingsCard);
     }
 
     /// <summary>The house advertising's banner and cards, over the scene.</summary>

@@ -52,6 +52,15 @@ public sealed class TesseraWindow : Game
             SynchronizeWithVerticalRetrace = !unthrottled,
         };
         _fullScreen = new FullScreenToggle(_graphics);
+        // The card and the window's own keys switch full screen alike, and the card remembers either.
+        _fullScreen.Switched = on => session.SettingsCard?.FullScreenChangedByWindow(on);
+        session.FullScreenHandler = on =>
+        {
+            if (_fullScreen.IsFullScreen != on)
+            {
+                _fullScreen.Toggle();
+            }
+        };
 
         IsFixedTimeStep = !unthrottled;
         if (unthrottled)
@@ -81,6 +90,12 @@ public sealed class TesseraWindow : Game
         _text = TextRenderer.Load(Path.Combine(content, "fonts"), _log);
         _renderer = new SceneRenderer(GraphicsDevice, _pictures, _text);
         _overlayPainter = new SpriteBatchOverlayPainter(GraphicsDevice, _text, _pictures);
+
+        // A player who chose full screen gets it again; a run that is only taking a picture keeps its size.
+        if (_session.SettingsCard?.Settings.FullScreen == true && _screenshotPath is null)
+        {
+            _fullScreen.Toggle();
+        }
     }
 
     protected override void UnloadContent()

@@ -12,6 +12,9 @@ public sealed class OverlayStack
 
     public void Add(IHostOverlay overlay) => _overlays.Add(overlay);
 
+    /// <summary>Under every overlay added before or after: a control that any full-window overlay covers.</summary>
+    public void AddBottom(IHostOverlay overlay) => _overlays.Insert(0, overlay);
+
     /// <summary>A full-window overlay shows: the scene gets no presses.</summary>
     public bool CapturesInput
     {

@@ -45,6 +45,8 @@ public sealed partial class GameManager
             if (LineIndexOf(tile, family) != testLine)
                 continue;
             sun.ActiveSelf = true;
+            if (sun.Animator is { } rays)
+                rays.Enabled = !Preferences.ReducedMotion;
             tile.runTile.ActiveSelf = true;
             controlSave[0]++;
             var marks = tile.readyOff;

@@ -105,6 +105,8 @@ public sealed partial class GameManager : Behaviour, IWakeStep, IStartStep, ILat
 
     public GameSettings Settings => _platform.Settings;
 
+    public PlayPreferences Preferences => _platform.Preferences;
+
     /// <summary>Raised for every flash a cell sends off, after its light is on its way.</summary>
     public Action<TileScript>? FlashCreated { get; set; }
 

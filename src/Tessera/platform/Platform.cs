@@ -21,6 +21,9 @@ public sealed class PlatformServices
     /// <summary>Identifiers, addresses and switches read by the host; the defaults when it reads none.</summary>
     public GameSettings Settings { get; init; } = new();
 
+    /// <summary>Reduced motion and the colour aid, as the player set them.</summary>
+    public PlayPreferences Preferences { get; init; } = new();
+
     /// <summary>Banner, full-screen advertisements and the rewarded video; by default a service where nothing ever loads.</summary>
     public IAdvertisingService Advertising { get; init; } = new NoAdvertising();
 }
