@@ -89,10 +89,11 @@ public sealed class SceneDumpTests
         Text(objects, "ScoreText", "0", Tessera.Content.Layout.Score);
         Text(objects, "HighScoreText", "0", Tessera.Content.Layout.HighScore);
         Text(objects, "RedealCount", session.Game.Manager.RedealsOf(mode).ToString(CultureInfo.InvariantCulture), null);
-        // Nothing over the board: the one overlay of a fresh game is the house banner, in the strip below it.
-        var overlay = Assert.Single(dump.GetProperty("overlays").EnumerateArray());
-        Assert.Equal("HouseBanner", overlay.GetProperty("name").GetString());
-        Assert.True(overlay.GetProperty("y").GetDouble() > Tessera.Content.Layout.CanvasHeight - Tessera.Content.Layout.BannerHeight);
+        // Nothing over the board: over a fresh game the host shows the settings gear above it and the house
+        // banner in the strip below it.
+        var overlays = dump.GetProperty("overlays").EnumerateArray().ToList();
+        Assert.Equal(["SettingsGear", "HouseBanner"], overlays.Select(o => o.GetProperty("name").GetString()));
+        Assert.True(overlays[1].GetProperty("y").GetDouble() > Tessera.Content.Layout.CanvasHeight - Tessera.Content.Layout.BannerHeight);
     }
 
     [Fact]
@@ -109,7 +110,7 @@ public sealed class SceneDumpTests
         Assert.DoesNotContain(paths, p => p!.Contains("ComboText", StringComparison.Ordinal) || p.Contains("Panel", StringComparison.Ordinal));
         Assert.Equal(paths.Distinct().Count(), paths.Count);
 
-        var overlays = dump.GetProperty("overlays").EnumerateArray().ToList();
+        var overlays = dump.GetProperty("overlays").EnumerateArray().Where(o => o.GetProperty("name").GetString() is not ("SettingsGear" or "HouseBanner")).ToList();
         Assert.Equal(2, overlays.Count);
         Assert.Equal(
             """{"name":"Card","path":"Card[0]","x":540,"y":960,"w":900,"h":600,"turn":0,"tint":"#102030ff","text":null,"picture":"card"}""",
