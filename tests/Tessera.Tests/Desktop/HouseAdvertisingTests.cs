@@ -293,7 +293,8 @@ public sealed class HouseAdvertisingTests
         Assert.Equal(3, m.timeAds);
         Assert.Equal(("0", GameManager.SpentRedealTint), (m.newGameZoneText.Text, m.newFigureZoneColor[0].Image!.Tint));
         Assert.Equal(pieces, m.allFigureZone);
-        Assert.Empty(Describe(run));
+        // Only the settings gear is left over the game.
+        Assert.Equal(["SettingsGear"], Describe(run).Select(e => e.Name));
     }
 
     [Fact]
