@@ -179,7 +179,7 @@ public sealed class GameSession : IDisposable
             preferences.ReducedMotion = changed.ReducedMotion;
             preferences.ColourAid = changed.ColourAid;
             FullScreenHandler?.Invoke(changed.FullScreen);
-            changed.Write(_store);
+            changed.Write(Store);
         });
         Overlays.AddBottom(SettingsCard);
     }
