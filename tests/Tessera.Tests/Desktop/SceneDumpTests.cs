@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
-using Tessera.Content;
 using Tessera.Desktop;
 using Tessera.Desktop.Input;
 using Tessera.Desktop.Overlays;

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Tessera.Board;
 using Tessera.Effects;
-using Tessera.Engine;
 using Tessera.Tests.Game;
 
 namespace Tessera.Tests.Effects;
