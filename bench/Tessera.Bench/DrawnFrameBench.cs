@@ -4,7 +4,6 @@ using Tessera.Board;
 using Tessera.Desktop;
 using Tessera.Desktop.Overlays;
 using Tessera.EmptyApp;
-using Tessera.Engine;
 using Tessera.Platform;
 
 namespace Tessera.Bench;

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Tessera.Board;
 using Tessera.Engine;
+using Tessera.Flow;
 
 namespace Tessera.Bench;
 
