@@ -16,14 +16,14 @@ public interface IOverlayPainter
 
     void FillCircle(Vector2 centre, float radius, Rgba8 colour);
 
+    /// <summary>One of the game's pictures by name (as in content/pictures), tinted, filling <paramref name="size"/> around <paramref name="centre"/>.</summary>
+    void Picture(string name, Vector2 centre, Vector2 size, Rgba8 tint);
+
     /// <summary>
     /// A ring of <paramref name="thickness"/> centred on <paramref name="radius"/>, or the part of it from twelve o'clock
     /// clockwise that <paramref name="fraction"/> (0 to 1) gives, with round ends. Drawn as overlapping round stamps:
     /// use an opaque colour.
     /// </summary>
-    /// <summary>One of the game's pictures by name (as in content/pictures), tinted, filling <paramref name="size"/> around <paramref name="centre"/>.</summary>
-    void Picture(string name, Vector2 centre, Vector2 size, Rgba8 tint);
-
     void Ring(Vector2 centre, float radius, float thickness, Rgba8 colour, float fraction = 1f);
 
     /// <summary>One line of text, its vertical centre on <paramref name="anchor"/>, aligned on it horizontally.</summary>
