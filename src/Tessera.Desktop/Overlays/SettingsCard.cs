@@ -2,7 +2,6 @@ using System.Numerics;
 using Tessera.Desktop.Input;
 using Tessera.Desktop.Settings;
 using Tessera.Engine;
-using Tessera.Platform;
 
 namespace Tessera.Desktop.Overlays;
 
