@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Tessera.Bench;
 
-// Frame-cost, save-cost and window harness. Usage: dotnet run -c Release --project bench/Tessera.Bench [frame|heavy|pointer|save|all]
+// Frame-cost, save-cost and window harness. Usage: dotnet run -c Release --project bench/Tessera.Bench [frame|heavy|pointer|drag|save|all]
 // and, under a display, [draw|startup|idle-window|window] (window runs the three).
 string which = args.Length > 0 ? args[0] : "all";
 if (which is "frame" or "all")
@@ -10,6 +10,8 @@ if (which is "heavy" or "all")
     HeavyFrameBench.Run();
 if (which is "pointer" or "all")
     PointerFrameBench.Run();
+if (which is "drag" or "all")
+    DragFrameBench.Run();
 if (which is "save" or "all")
     SaveBench.Run();
 if (which is "draw" or "window")

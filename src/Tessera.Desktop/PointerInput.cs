@@ -11,9 +11,22 @@ namespace Tessera.Desktop;
 public sealed class PointerInput
 {
     private bool _down;
+    private bool _cancelDown;
     private Vector2 _last;
 
     public bool IsDown => _down;
+
+    /// <summary>The right button cancels a drag: its press goes in as the cancel key, once per press.</summary>
+    public void UpdateCancel(bool rightDown, HostInputRouter input)
+    {
+        ArgumentNullException.ThrowIfNull(input);
+        if (rightDown && !_cancelDown)
+        {
+            input.DeliverLive(HostInputEvent.KeyDown("Escape"));
+        }
+
+        _cancelDown = rightDown;
+    }
 
     /// <param name="down">The left button (or a finger) is down and the window has the focus.</param>
     /// <param name="window">The contact in window pixels, y down.</param>

@@ -185,6 +185,7 @@ public sealed class TesseraWindow : Game
         var inside = mouse.X >= 0 && mouse.Y >= 0 && mouse.X < width && mouse.Y < height;
         _pointer.Update(IsActive && mouse.LeftButton == ButtonState.Pressed, new SysVector2(mouse.X, mouse.Y), inside,
             viewport, _session.Input);
+        _pointer.UpdateCancel(IsActive && mouse.RightButton == ButtonState.Pressed, _session.Input);
     }
 
     private void Capture(string path, int width, int height)

@@ -97,6 +97,23 @@ public sealed class SceneObject
     /// <summary>Turn in degrees, counter-clockwise as the player sees it.</summary>
     public float Turn { get; set; }
 
+    /// <summary>
+    /// A shift in the parent's frame that only the drawing sees: an object can ease towards the place it already
+    /// holds while contacts, touches and positions read the place itself.
+    /// </summary>
+    public Vector2 DrawOffset { get; set; }
+
+    /// <summary>The local transform as drawn: <see cref="LocalMatrix"/> shifted by <see cref="DrawOffset"/>.</summary>
+    public Matrix3x2 DrawMatrix
+    {
+        get
+        {
+            var m = LocalMatrix;
+            m.Translation += DrawOffset;
+            return m;
+        }
+    }
+
     public ImagePart? Image { get; set; }
     private TextLabel? _text;
 

@@ -18,7 +18,7 @@ public static class SceneWalker
     {
         if (!obj.ActiveSelf || obj.IsDestroyed)
             return;
-        var world = obj.LocalMatrix * parentWorld;
+        var world = obj.DrawMatrix * parentWorld;
         if (obj.Image is { Picture: not null } image && image.Tint.A > 0)
             drawer.DrawImage(obj, image, world);
         if (obj.Text is { } text && text.Length > 0 && text.Color.A > 0)

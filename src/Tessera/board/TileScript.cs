@@ -31,12 +31,26 @@ public sealed class TileScript : Behaviour, IStartStep, IDestroyStep
     public int numberRight;
     private GameManager gameManager = null!;
 
+    /// <summary>The soft glow on a cell of a line that the held piece would complete; hidden in the template.</summary>
+    public SceneObject glowTile = null!;
+
+    /// <summary>The cell lies on a line that the held piece would complete.</summary>
+    public bool WouldClear => glowTile.ActiveSelf;
+
     public void Start()
     {
         gameManager = FindObjectOfType<GameManager>() ?? throw new InvalidOperationException("No game manager.");
         gameMode = gameManager.gameMode;
         readyOff = new bool[3];
         runTile.Image!.Picture = gameManager.actionTileSprite[gameMode];
+        glowTile.Image!.Picture = gameManager.actionTileSprite[gameMode];
+    }
+
+    /// <summary>Shows or hides the would-clear glow; touches the object only on a change.</summary>
+    public void ShowWouldClear(bool on)
+    {
+        if (glowTile.ActiveSelf != on)
+            glowTile.ActiveSelf = on;
     }
 
     /// <summary>Occupancy bookkeeping and the overlay's colour; showing the overlay is the caller's step.</summary>

@@ -45,4 +45,22 @@ public static class Clips
     /// <summary>The sunburst behind the board turns slowly for as long as it is lit.</summary>
     public static readonly AnimationClip SunTurn = new("SunTurn", 60f, true,
         new Track(AnimatedProperty.Turn, new Key(0f, 0f), new Key(60f, 360f)));
+
+    /// <summary>The would-clear glow breathes between faint and soft while it shows.</summary>
+    public static readonly AnimationClip GlowBreath = new("GlowBreath", 0.9f, true,
+        new Track(AnimatedProperty.Alpha, new Key(0f, 0.28f, Ease.InOutQuad), new Key(0.45f, 0.5f, Ease.InOutQuad), new Key(0.9f, 0.28f)));
+
+    /// <summary>A held piece turns see-through, so the cells it claims read brighter than the piece.</summary>
+    public static readonly AnimationClip Lift = new("Lift", 0.1f, false,
+        new Track(AnimatedProperty.Alpha, new Key(0f, 1f, Ease.OutQuad), new Key(0.1f, 0.55f)));
+
+    public static readonly AnimationClip Settle = new("Settle", 0.15f, false,
+        new Track(AnimatedProperty.Alpha, new Key(0f, 0.55f, Ease.OutQuad), new Key(0.15f, 1f)));
+
+    /// <summary>The button that can help when nothing fits: a slow, calm pulse.</summary>
+    public static readonly AnimationClip Pulse = new("Pulse", 1.2f, true,
+        new Track(AnimatedProperty.Scale, new Key(0f, 1f, Ease.InOutQuad), new Key(0.6f, 1.12f, Ease.InOutQuad), new Key(1.2f, 1f)));
+
+    public static readonly AnimationClip Rest = new("Rest", 0.1f, false,
+        new Track(AnimatedProperty.Scale, new Key(0f, 1f), new Key(0.1f, 1f)));
 }

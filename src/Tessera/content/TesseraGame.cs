@@ -111,10 +111,16 @@ public sealed class TesseraGame
         {
             Anchor = new Vector2(0f, 1f),
             Image = new ImagePart(),
-            Animator = new Animator(Clips.FigureTileAppear, Clips.OffFigureTile),
+            Animator = new Animator(Clips.FigureTileAppear, Clips.OffFigureTile, Clips.Lift, Clips.Settle),
         };
         gm.figureTileTemplate.AddContact(0f, FigureTileScript.ElementLayer);
-        gm.figureTileTemplate.AddBehaviour(new FigureTileScript());
+        var outline = new SceneObject("Outline", gm.figureTileTemplate)
+        {
+            FillParent = true,
+            Image = new ImagePart { Tint = new Rgba8(255, 255, 255, 235) },
+        };
+        outline.ActiveSelf = false;
+        gm.figureTileTemplate.AddBehaviour(new FigureTileScript { outline = outline, outlineSprite = pictures.Outlines() });
         var circle = new SceneObject("Circle") { Image = new ImagePart { Picture = pictures["ring"], Tint = new Rgba8(255, 244, 214, 255) } };
         circle.AddBehaviour(new CircleScript());
         gm.flash = new SceneObject("Flash") { Image = new ImagePart { Picture = pictures["light"], Additive = true } };
@@ -246,9 +252,18 @@ public sealed class TesseraGame
             Image = new ImagePart { Tint = new Rgba8(255, 255, 255, 90), Picture = pictures["block_full"] },
         };
         run.ActiveSelf = false;
+        // Added light over whatever the cell shows, free or occupied, breathing slowly.
+        var glow = new SceneObject("GlowTile", tile)
+        {
+            FillParent = true,
+            Image = new ImagePart { Tint = new Rgba8(255, 250, 225, 110), Additive = true },
+            Animator = new Animator(Clips.GlowBreath),
+        };
+        glow.ActiveSelf = false;
         var script = tile.AddBehaviour(new TileScript());
         script.actionTile = action;
         script.runTile = run;
+        script.glowTile = glow;
         return tile;
     }
 

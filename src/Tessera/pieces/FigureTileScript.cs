@@ -16,6 +16,14 @@ public sealed class FigureTileScript : Behaviour, IStartStep, IFrameStep, IConta
     private FigureZoneScript figureZoneScript = null!;
     private GameManager gameManager = null!;
 
+    /// <summary>The bold outline shown over the element while its piece is held; hidden in the template.</summary>
+    public SceneObject outline = null!;
+
+    /// <summary>Outline picture per mode.</summary>
+    public Picture[] outlineSprite = [];
+
+    private bool _lifted;
+
     public void Start()
     {
         gameManager = FindObjectOfType<GameManager>() ?? throw new InvalidOperationException("No game manager.");
@@ -24,6 +32,8 @@ public sealed class FigureTileScript : Behaviour, IStartStep, IFrameStep, IConta
         var offsetY = Board.Boards.Of(gameMode).Contact.OffsetYFor(Owner.Width);
         if (offsetY != 0f && Owner.Contact != null)
             Owner.Contact.Offset = new Vector2(0f, offsetY);
+        if (outline != null && (uint)gameMode < (uint)outlineSprite.Length)
+            outline.Image!.Picture = outlineSprite[gameMode];
     }
 
     public void FrameStep()
@@ -33,6 +43,21 @@ public sealed class FigureTileScript : Behaviour, IStartStep, IFrameStep, IConta
             return;
         var tiles = gameManager.allTiles;
         contact.Radius = figureZoneScript.move && tiles.Length > 0 ? 0.145f * tiles[0].Owner.Width : 0f;
+        ShowLifted(figureZoneScript.move);
+    }
+
+    /// <summary>A held piece is see-through and outlined, so the cells it claims read through and beside it.</summary>
+    private void ShowLifted(bool lifted)
+    {
+        if (lifted == _lifted)
+            return;
+        _lifted = lifted;
+        if (outline != null)
+            outline.ActiveSelf = lifted;
+        var animator = Owner.Animator;
+        // Settling never cuts short the vanishing of a piece taken away while held.
+        if (animator != null && (lifted || animator.Current?.Name == "Lift"))
+            animator.SetTrigger(lifted ? "Lift" : "Settle");
     }
 
     public void ContactStay(ContactCircle other)

@@ -2,6 +2,7 @@ using System.Numerics;
 using Tessera.Board;
 using Tessera.Engine;
 using Tessera.Flow;
+using Tessera.Platform;
 
 namespace Tessera.Pieces;
 
@@ -12,6 +13,16 @@ namespace Tessera.Pieces;
 public sealed class FigureZoneScript : Behaviour, IStartStep, IFrameStep, IPointerHandler, IDestroyStep
 {
     public const float WaitingScale = 0.7f;
+
+    /// <summary>
+    /// How far, in canvas units, the pointer must travel from its press before a release may drop the piece;
+    /// a release short of it is a click and returns the piece. Canvas units keep replays independent of the window.
+    /// </summary>
+    public const float ClickDistance = 16f;
+
+    /// <summary>Frames a returning piece takes to glide home, then to shake when its drop did not fit.</summary>
+    public const int GlideFrames = 12;
+    public const int ShakeFrames = 14;
 
     public int numberFigureZone;
     public int numberShape;
@@ -29,6 +40,16 @@ public sealed class FigureZoneScript : Behaviour, IStartStep, IFrameStep, IPoint
     private SceneObject backgroundSize = null!;
     public bool[] boolActionTiles = [];
     public int[] numberActionTiles = [];
+
+    private Vector2 _pressCanvas;
+    private bool _pastClick;
+    private long _keysTakeFrame = long.MinValue;
+    // The fit a held piece takes where the contacts leave it claiming less than the whole piece.
+    private int[] _caughtCells = [];
+    private bool _caught;
+    private int _glideFrame = -1;
+    private Vector2 _glideFrom;
+    private bool _shake;
 
     /// <summary>All elements by element number, removed ones included.</summary>
     public IReadOnlyList<FigureTileScript> Elements => allFigureElements;
@@ -119,6 +140,7 @@ public sealed class FigureZoneScript : Behaviour, IStartStep, IFrameStep, IPoint
 
         boolActionTiles = new bool[countElements];
         numberActionTiles = new int[countElements];
+        _caughtCells = new int[countElements];
     }
 
     public void PointerPress()
@@ -126,6 +148,12 @@ public sealed class FigureZoneScript : Behaviour, IStartStep, IFrameStep, IPoint
         move = true;
         gameManager.color = color;
         gameManager.countTestTile = countFigureElements;
+        _pressCanvas = Scene.ToCanvas(Scene.Pointer.Position);
+        // Keys send their press one frame after they ask for it.
+        _pastClick = _keysTakeFrame >= Scene.Clock.Frame - 1;
+        _keysTakeFrame = long.MinValue;
+        EndGlide();
+        gameManager.Platform.Sound.Play(SoundCue.PickUp);
     }
 
     public void FrameStep()
@@ -133,6 +161,7 @@ public sealed class FigureZoneScript : Behaviour, IStartStep, IFrameStep, IPoint
         if (!move)
         {
             Owner.LocalScale = new Vector2(WaitingScale, WaitingScale);
+            StepGlide();
             return;
         }
         Owner.LocalScale = Vector2.One;
@@ -143,12 +172,178 @@ public sealed class FigureZoneScript : Behaviour, IStartStep, IFrameStep, IPoint
         mousePos[1] = pointer.Position.Y * h / pointer.ViewportHeight + h / 5f;
         mousePos[2] = 0f;
         Owner.LocalPosition = new Vector2(mousePos[0], mousePos[1]);
+        NotePointerTravel();
+        CatchNearestFit();
+        ShowWouldClear();
     }
 
     public void PointerRelease()
     {
-        CollisionTiles();
+        // A drag cancelled while the button was still down has already gone home.
+        if (!move)
+            return;
+        NotePointerTravel();
+        if (_pastClick)
+            CollisionTiles();
+        else
+            ReturnToSlot(refused: false);
         move = false;
+    }
+
+    /// <summary>
+    /// The keyboard takes this piece with the next press: the click distance is the pointer's alone, and a drop by
+    /// key is never a click.
+    /// </summary>
+    public void TakeByKeys() => _keysTakeFrame = Scene.Clock.Frame;
+
+    /// <summary>Takes a held piece back to its slot without placing it (Esc, the right button); nothing else changes.</summary>
+    public void CancelDrag()
+    {
+        if (!move)
+            return;
+        ReturnToSlot(refused: false);
+        move = false;
+    }
+
+    /// <summary>The piece is held and the pointer has gone far enough from its press for a release to drop.</summary>
+    public bool PastClickDistance => _pastClick;
+
+    /// <summary>The held piece claims a whole fit, through its contacts or by the catch.</summary>
+    public bool Fits => move && (WholePieceClaimed() || _caught);
+
+    private void NotePointerTravel()
+    {
+        if (!_pastClick && Vector2.DistanceSquared(Scene.ToCanvas(Scene.Pointer.Position), _pressCanvas) >= ClickDistance * ClickDistance)
+            _pastClick = true;
+    }
+
+    /// <summary>
+    /// Where the contacts leave the piece short of a whole claim (the gaps between cells), the fit of the spot it is
+    /// held over takes it: one fit, through the same claim table the contacts fill, and highlighted the same way.
+    /// </summary>
+    private void CatchNearestFit()
+    {
+        if (WholePieceClaimed())
+        {
+            ReleaseCatch();
+            return;
+        }
+        bool found = gameManager.FitCatcher.TryFindUnder(gameManager, this, Owner.WorldPosition, CatchReach(), FitBuffer(countElements));
+        if (!found)
+        {
+            ReleaseCatch();
+            return;
+        }
+        var fit = _fitBuffer;
+        if (_caught && SameCells(fit, _caughtCells))
+        {
+            HighlightCaught();
+            return;
+        }
+        ReleaseCatch();
+        Array.Copy(fit, _caughtCells, countElements);
+        _caught = true;
+        HighlightCaught();
+    }
+
+    private int[] _fitBuffer = [];
+
+    private int[] FitBuffer(int length)
+    {
+        if (_fitBuffer.Length != length)
+            _fitBuffer = new int[length];
+        return _fitBuffer;
+    }
+
+    private static bool SameCells(int[] a, int[] b)
+    {
+        for (int i = 0; i < a.Length; i++)
+        {
+            if (a[i] != b[i])
+                return false;
+        }
+        return true;
+    }
+
+    /// <summary>Half a cell step corner to corner: any point over a cell is that close to the cell's centre; beyond the board's edge nothing is caught.</summary>
+    private float CatchReach()
+    {
+        var board = autoGridGameZone;
+        float stepX = board.sizeElementX;
+        float stepY = board.sizeElementY;
+        if (gameMode == BoardModes.Block)
+        {
+            stepX += board.ratioX;
+            stepY += board.ratioY;
+        }
+        return 0.5f * MathF.Sqrt(stepX * stepX + stepY * stepY);
+    }
+
+    private void HighlightCaught()
+    {
+        var tiles = gameManager.allTiles;
+        for (int e = 0; e < countElements; e++)
+        {
+            int cell = _caughtCells[e];
+            if ((uint)cell >= (uint)tiles.Length)
+                continue;
+            // Re-asserted every frame: a contact that ends on a caught cell clears its highlight.
+            tiles[cell].readyOn = true;
+            tiles[cell].ReadyTile();
+        }
+    }
+
+    /// <summary>Lets go of a caught fit: its cells lose the highlight unless the contacts claim them.</summary>
+    private void ReleaseCatch()
+    {
+        if (!_caught)
+            return;
+        _caught = false;
+        var tiles = gameManager.allTiles;
+        for (int e = 0; e < countElements; e++)
+        {
+            int cell = _caughtCells[e];
+            if ((uint)cell < (uint)tiles.Length && !ClaimedByContact(cell))
+                tiles[cell].readyOn = false;
+        }
+        ExitReady();
+    }
+
+    private bool ClaimedByContact(int cell)
+    {
+        if (!WholePieceClaimed())
+            return false;
+        for (int e = 0; e < countElements; e++)
+        {
+            if (boolActionTiles[e] && numberActionTiles[e] == cell)
+                return true;
+        }
+        return false;
+    }
+
+    private void ShowWouldClear()
+    {
+        var glow = gameManager.WouldClear;
+        if (!WholePieceClaimed() && !_caught)
+        {
+            glow.Clear(gameManager);
+            return;
+        }
+        int n = 0;
+        var cells = FitBuffer(countElements);
+        for (int e = 0; e < countElements; e++)
+        {
+            if (_caught && !WholePieceClaimed())
+            {
+                if (_caughtCells[e] >= 0)
+                    cells[n++] = _caughtCells[e];
+            }
+            else if (boolActionTiles[e])
+            {
+                cells[n++] = numberActionTiles[e];
+            }
+        }
+        glow.Show(gameManager, cells.AsSpan(0, n));
     }
 
     /// <summary>Called by an element over a free cell of its own orientation: highlights the cells once the whole piece fits.</summary>
@@ -190,6 +385,18 @@ public sealed class FigureZoneScript : Behaviour, IStartStep, IFrameStep, IPoint
 
     private void CollisionTiles()
     {
+        // A piece caught between cells drops through the same claim table the contacts fill.
+        if (!WholePieceClaimed() && _caught)
+        {
+            for (int e = 0; e < countElements; e++)
+            {
+                boolActionTiles[e] = _caughtCells[e] >= 0;
+                if (_caughtCells[e] >= 0)
+                    numberActionTiles[e] = _caughtCells[e];
+            }
+        }
+        _caught = false;
+        gameManager.WouldClear.Clear(gameManager);
         if (WholePieceClaimed())
         {
             var tiles = gameManager.allTiles;
@@ -200,20 +407,72 @@ public sealed class FigureZoneScript : Behaviour, IStartStep, IFrameStep, IPoint
             }
             Scene.Destroy(Owner);
             gameManager.figureZoneBool[numberFigureZone] = false;
+            gameManager.Platform.Sound.Play(SoundCue.Drop);
             gameManager.TestFigureZone();
         }
         else
         {
-            Owner.SetWorldPosition(gameManager.figureZonePosition[numberFigureZone].WorldPosition);
+            ReturnToSlot(refused: true);
         }
     }
+
+    /// <summary>
+    /// Puts the piece at its slot at once, as the rules want, and lets only the drawing glide there from where it
+    /// was let go; a drop that did not fit ends with a short shake.
+    /// </summary>
+    private void ReturnToSlot(bool refused)
+    {
+        var from = Owner.WorldPosition;
+        ReleaseCatch();
+        gameManager.WouldClear.Clear(gameManager);
+        Owner.SetWorldPosition(gameManager.figureZonePosition[numberFigureZone].WorldPosition);
+        _glideFrom = from - Owner.WorldPosition;
+        _glideFrame = 0;
+        _shake = refused;
+        Owner.DrawOffset = _glideFrom;
+        if (refused)
+            gameManager.Platform.Sound.Play(SoundCue.Refused);
+    }
+
+    private void StepGlide()
+    {
+        if (_glideFrame < 0)
+            return;
+        _glideFrame++;
+        if (_glideFrame <= GlideFrames)
+        {
+            float u = 1f - _glideFrame / (float)GlideFrames;
+            // Ease out: fast at first, settling into the slot.
+            Owner.DrawOffset = _glideFrom * (u * u * u);
+            return;
+        }
+        int shakeFrame = _glideFrame - GlideFrames;
+        if (_shake && shakeFrame <= ShakeFrames)
+        {
+            float fade = 1f - shakeFrame / (float)ShakeFrames;
+            Owner.DrawOffset = new Vector2(9f * fade * MathF.Sin(shakeFrame * (MathF.PI / 2.5f)), 0f);
+            return;
+        }
+        EndGlide();
+    }
+
+    private void EndGlide()
+    {
+        _glideFrame = -1;
+        Owner.DrawOffset = Vector2.Zero;
+    }
+
+    /// <summary>The drawing is still easing home after a return.</summary>
+    public bool Gliding => _glideFrame >= 0;
 
     /// <summary>A piece taken away while held (a re-deal) leaves no highlighted cell behind.</summary>
     public void OnDestroyed()
     {
         if (!move)
             return;
+        ReleaseCatch();
         move = false;
+        gameManager.WouldClear.Clear(gameManager);
         var tiles = gameManager.allTiles;
         for (int e = 0; e < countElements; e++)
         {

@@ -13,6 +13,7 @@ public sealed class PlacementFinder
 {
     private readonly List<Vector2> _offsets = new();
     private readonly List<bool> _orientations = new();
+    private readonly List<int> _elementNumbers = new();
     private Vector2[] _cellCentres = [];
     private readonly List<int> _covered = new();
     private int[] _grid = [];
@@ -207,11 +208,52 @@ public sealed class PlacementFinder
         return true;
     }
 
+    /// <summary>
+    /// The fit of a piece held over it: the cell nearest to the first remaining element (no farther than
+    /// <paramref name="reach"/>) anchors it, so a piece over a spot is caught by that spot's fit alone and a piece
+    /// over a taken or turned cell by none. The cell each remaining element would take goes to
+    /// <paramref name="cellByElement"/> by element number (-1 for removed elements).
+    /// </summary>
+    public bool TryFindUnder(GameManager manager, FigureZoneScript piece, Vector2 pivot, float reach, int[] cellByElement)
+    {
+        var tiles = manager.allTiles;
+        if (tiles.Length == 0 || !CollectOffsets(piece))
+            return false;
+        PlaceCells(tiles);
+        var at = pivot + _offsets[0];
+        float best = reach * reach;
+        int nearest = -1;
+        // Ties go to the lower cell number, so one place is always caught by one fit.
+        for (int c = 0; c < tiles.Length; c++)
+        {
+            float d = Vector2.DistanceSquared(_cellCentres[c], at);
+            if (d < best || (d == best && nearest < 0))
+            {
+                best = d;
+                nearest = c;
+            }
+        }
+        if (nearest < 0)
+            return false;
+        var anchor = tiles[nearest];
+        if (anchor.isActiveTile || anchor.reversTile != _orientations[0] || !Fits(tiles, _cellCentres[nearest] - _offsets[0]))
+            return false;
+        Array.Fill(cellByElement, -1);
+        for (int e = 0; e < _covered.Count; e++)
+        {
+            int number = _elementNumbers[e];
+            if ((uint)number < (uint)cellByElement.Length)
+                cellByElement[number] = _covered[e];
+        }
+        return true;
+    }
+
     /// <summary>Element centres relative to the piece's pivot as they will be at full size.</summary>
     private bool CollectOffsets(FigureZoneScript piece)
     {
         _offsets.Clear();
         _orientations.Clear();
+        _elementNumbers.Clear();
         var owner = piece.Owner;
         float scale = owner.LocalScale.X;
         if (scale <= 0f)
@@ -225,6 +267,7 @@ public sealed class PlacementFinder
                 continue;
             _offsets.Add((element.Owner.WorldPosition - pivot) / scale);
             _orientations.Add(element.reversTile);
+            _elementNumbers.Add(element.numberElement);
         }
         return _offsets.Count > 0;
     }

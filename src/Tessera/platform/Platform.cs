@@ -26,4 +26,7 @@ public sealed class PlatformServices
 
     /// <summary>Banner, full-screen advertisements and the rewarded video; by default a service where nothing ever loads.</summary>
     public IAdvertisingService Advertising { get; init; } = new NoAdvertising();
+
+    /// <summary>The game's sounds; silent unless the host gives a player.</summary>
+    public ISoundEffects Sound { get; init; } = new SilentSound();
 }

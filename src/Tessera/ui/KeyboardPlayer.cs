@@ -71,7 +71,11 @@ public sealed class KeyboardPlayer : Behaviour, IKeyHandler, IFrameStep
                 Drop();
                 break;
             case GameKey.Escape:
-                PutBack(m);
+                // A piece the mouse holds goes home too; so does the right button, which comes in as Escape.
+                if (_held != null)
+                    PutBack(m);
+                else
+                    m.CancelDrag();
                 break;
             case GameKey.N:
                 ClickButton(m.newGameButton);
@@ -156,6 +160,7 @@ public sealed class KeyboardPlayer : Behaviour, IKeyHandler, IFrameStep
         _cell = cell;
         _lifted = false;
         _line = m.allTiles[cell].Owner.WorldPosition;
+        piece.TakeByKeys();
         pointer.Press(Scene.ToViewport(piece.Owner.WorldPosition));
         pointer.Move(Scene.ToViewport(PointerFor(m, cell)));
     }
@@ -199,6 +204,8 @@ public sealed class KeyboardPlayer : Behaviour, IKeyHandler, IFrameStep
         // Moved off the board over its own slot, the piece claims nothing once the contacts have seen it there
         // (two frames), and the release then sends it back to wait.
         _home = m.figureZonePosition[_held.numberFigureZone].WorldPosition;
+        // Home at once and quietly, as a cancel; the release that follows finds nothing held.
+        _held.CancelDrag();
         Scene.Pointer.Move(Scene.ToViewport(_home));
         _releaseIn = 3;
         Forget();

@@ -1,0 +1,38 @@
+using Tessera.Lines;
+using Tessera.Pieces;
+
+namespace Tessera.Flow;
+
+public sealed partial class GameManager
+{
+    /// <summary>Finds the fit that catches a held piece between cells.</summary>
+    internal PlacementFinder FitCatcher { get; } = new();
+
+    /// <summary>The glow on the lines a held piece would complete.</summary>
+    public WouldClearGlow WouldClear { get; } = new();
+
+    /// <summary>The piece being held, or null.</summary>
+    public FigureZoneScript? HeldPiece
+    {
+        get
+        {
+            for (int i = 0; i < allFigureZone.Length; i++)
+            {
+                var piece = allFigureZone[i];
+                if (figureZoneBool[i] && piece != null && !piece.IsDestroyed && piece.move)
+                    return piece;
+            }
+            return null;
+        }
+    }
+
+    /// <summary>Sends a held piece back to its slot without placing it; true when there was one.</summary>
+    public bool CancelDrag()
+    {
+        var piece = HeldPiece;
+        if (piece == null)
+            return false;
+        piece.CancelDrag();
+        return true;
+    }
+}
