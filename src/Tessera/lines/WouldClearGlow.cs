@@ -11,7 +11,7 @@ public sealed class WouldClearGlow
 {
     // A piece has at most a few dozen cells on at most three families, so a small fixed table holds every line.
     private const int MaxLines = 96;
-    private readonly GameManager.LineFamily[] _families = new GameManager.LineFamily[MaxLines];
+    private readonly LineFamily[] _families = new LineFamily[MaxLines];
     private readonly int[] _lines = new int[MaxLines];
     private int _count;
     private bool _shown;
@@ -65,7 +65,7 @@ public sealed class WouldClearGlow
             tiles[t].ShowWouldClear(false);
     }
 
-    private static bool Seen(TileScript[] tiles, ReadOnlySpan<int> cells, int upTo, GameManager.LineFamily family, int line)
+    private static bool Seen(TileScript[] tiles, ReadOnlySpan<int> cells, int upTo, LineFamily family, int line)
     {
         for (int j = 0; j < upTo; j++)
         {

@@ -258,7 +258,7 @@ public sealed class DragFeelTests
     {
         var game = new GameHarness(mode: mode).Settled();
         var m = game.Manager;
-        var piece = game.PutPiece(0, 0, color: 5);
+        var piece = game.PutPiece(0, game.SingleCellShape, color: 5);
         Assert.Equal(1, piece.countFigureElements);
         // A middle cell of the piece's orientation, so every line through it has room.
         int cell = m.allTiles.Length / 2;
@@ -298,7 +298,7 @@ public sealed class DragFeelTests
     public void The_glow_goes_when_the_piece_no_longer_fits()
     {
         var game = new GameHarness(mode: BoardModes.Block).Settled();
-        var piece = game.PutPiece(0, 0, color: 1);
+        var piece = game.PutPiece(0, game.SingleCellShape, color: 1);
         game.Occupy(Enumerable.Range(0, 9));
         game.HoldPieceAt(0, 0, game.CellCanvasCentre(9));
         Assert.Equal(Enumerable.Range(0, 10), Glowing(game));
