@@ -74,8 +74,8 @@ public sealed class AutoPlayer : Behaviour, IFrameStep
                     _to = pivot - new Vector2(0f, background.Height / 5f);
                     pointer.Press(grab);
                     // A release this close to the press would be a click; a short detour makes it a drag.
-                    if (Vector2.Distance(Scene.ToCanvas(grab), drop) < 2f * FigureZoneScript.ClickDistance)
-                        pointer.Move(Scene.ToViewport(piece.Owner.WorldPosition + new Vector2(0f, 4f * FigureZoneScript.ClickDistance)));
+                    if (Vector2.Distance(grab, _to) < 2f * FigureZoneScript.ClickDistance)
+                        pointer.Move(grab + new Vector2(0f, 4f * FigureZoneScript.ClickDistance));
                     _frame = 0;
                     _phase = Phase.Moving;
                 }
