@@ -108,6 +108,40 @@ public sealed class DragFeelTests
 
     [Theory]
     [InlineData(BoardModes.Block)]
+    [InlineData(BoardModes.Triangle)]
+    public void A_piece_the_keys_take_drops_without_travel(int mode)
+    {
+        var game = new GameHarness(mode: mode).Settled();
+        var piece = BigPiece(game);
+        // The keyboard asks, and its press reaches the piece with the next frame.
+        piece.TakeByKeys();
+        PressOnPiece(game, piece, Vector2.Zero);
+        Assert.True(piece.Fits);
+        var claimed = ReadyCells(game);
+        game.Host.ReleaseHere();
+        game.Step();
+
+        Assert.True(piece.IsDestroyed);
+        Assert.Equal(claimed, Occupied(game));
+    }
+
+    [Fact]
+    public void A_take_by_keys_that_no_press_follows_is_forgotten()
+    {
+        var game = new GameHarness(mode: BoardModes.Block).Settled();
+        var piece = BigPiece(game);
+        piece.TakeByKeys();
+        game.Step(3);
+        PressOnPiece(game, piece, Vector2.Zero);
+        game.Host.ReleaseHere();
+        game.Step();
+
+        Assert.False(piece.IsDestroyed);
+        Assert.Empty(Occupied(game));
+    }
+
+    [Theory]
+    [InlineData(BoardModes.Block)]
     [InlineData(BoardModes.Hex)]
     [InlineData(BoardModes.Triangle)]
     [InlineData(BoardModes.Shape)]
