@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Numerics;
-using Tessera.Engine;
 
 namespace Tessera.Bench;
 
