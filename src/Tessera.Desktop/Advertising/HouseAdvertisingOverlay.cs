@@ -210,7 +210,7 @@ public sealed class HouseAdvertisingOverlay : IHostOverlay
         if (_ads.CanClose)
         {
             painter.FillCircle(CloseCentre, CloseRadius, Track);
-            painter.Text("\u00d7", CloseCentre, 56f, Light, TextAlign.Center, bold: true);
+            painter.Text("\u00d7", CloseCentre, 76f, Light, TextAlign.Center, bold: true);
         }
         else
         {
