@@ -62,8 +62,11 @@ public sealed class HouseAdvertisingWindowTests
         Assert.True(Math.Abs(expected.Red - actual.Red) + Math.Abs(expected.Green - actual.Green) + Math.Abs(expected.Blue - actual.Blue) <= tolerance,
             $"{what}: expected about {expected}, got {actual}");
 
+    /// <summary>The house advertising's entries among the host's overlays.</summary>
     private static string[] OverlayNames(JsonElement dump) =>
-        [.. dump.GetProperty("overlays").EnumerateArray().Select(o => o.GetProperty("name").GetString()!)];
+        [.. dump.GetProperty("overlays").EnumerateArray()
+            .Where(o => o.GetProperty("path").GetString()!.StartsWith("HouseAdvertising/", StringComparison.Ordinal))
+            .Select(o => o.GetProperty("name").GetString()!)];
 
     private static string? TextOf(JsonElement dump, string name) =>
         dump.GetProperty("objects").EnumerateArray().First(o => o.GetProperty("name").GetString() == name).GetProperty("text").GetString();
