@@ -119,14 +119,19 @@ public sealed class GameSession : IDisposable
             // A recorded run needs a seed it can name.
             var seed = replay?.Seed ?? options.Seed ?? (options.Record is not null ? Random.Shared.Next() : null);
             var mode = replay?.Mode ?? options.Mode;
+            settings ??= SettingsReader.Read(log.Write);
+            if (replay?.HouseAdvertising is { } recordedAds)
+            {
+                settings = settings with { HouseAdvertising = recordedAds };
+            }
+
             if (options.Record is not null)
             {
-                recorder = new ReplayRecorder(options.Record, seed!.Value, mode ?? 0, startingRecords, log.Write);
+                recorder = new ReplayRecorder(options.Record, seed!.Value, mode ?? 0, startingRecords, log.Write, settings.HouseAdvertising);
             }
 
             GameSession? session = null;
             var device = new DesktopDevice(() => session?.Quit());
-            settings ??= SettingsReader.Read(log.Write);
             var playerSettings = PlayerSettings.Read(store, log.Write);
             var advertising = new HouseAdvertising(settings.HouseAdvertising);
             var services = new PlatformServices(store, new SystemTextJson(), new SeededRandom(seed), device, log)

@@ -13,8 +13,13 @@ public sealed class Replay
 {
     public const string Header = "tessera-replay 1";
 
-    public Replay(int seed, int mode, IReadOnlyList<KeyValuePair<string, string>> store, IReadOnlyList<ReplayEvent> events, long? endFrame = null)
+    /// <summary>The one setting that changes what the game does with its input: house cards take presses while they show.</summary>
+    public const string HouseAdvertisingSetting = "HouseAdvertising";
+
+    public Replay(int seed, int mode, IReadOnlyList<KeyValuePair<string, string>> store, IReadOnlyList<ReplayEvent> events, long? endFrame = null,
+        bool? houseAdvertising = null)
     {
+        HouseAdvertising = houseAdvertising;
         Seed = seed;
         Mode = mode;
         Store = store;
@@ -38,4 +43,7 @@ public sealed class Replay
     /// did, even in the middle of a clear. Null for a replay without one, which ends once the game has settled.
     /// </summary>
     public long? EndFrame { get; }
+
+    /// <summary>Whether the recorded run showed house advertising (its <c>setting HouseAdvertising</c> line); null: as configured here.</summary>
+    public bool? HouseAdvertising { get; }
 }

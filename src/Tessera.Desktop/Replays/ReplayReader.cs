@@ -8,7 +8,7 @@ namespace Tessera.Desktop.Replays;
 
 /// <summary>
 /// Reads the replay text: <c>tessera-replay 1</c>, then <c>seed N</c> and <c>mode N</c> (both required) and
-/// optional <c>store KEY TEXT</c> lines, then events <c>FRAME press|move|release X Y</c> or <c>FRAME key NAME</c>,
+/// optional <c>store KEY TEXT</c> and <c>setting HouseAdvertising true|false</c> lines, then events <c>FRAME press|move|release X Y</c> or <c>FRAME key NAME</c>,
 /// and last, optionally, <c>FRAME end</c>. Blank lines and lines starting with '#' are skipped. Any other line is an
 /// error naming it.
 /// </summary>
@@ -55,6 +55,7 @@ public static class ReplayReader
         private int? _seed;
         private int? _mode;
         private long? _end;
+        private bool? _houseAdvertising;
         private int _line;
 
         public Parser(string name) => _name = name;
@@ -125,7 +126,7 @@ public static class ReplayReader
                 return FailFile($"has no '{(_seed is null ? "seed N" : "mode N")}' line; seed and mode are required before the events");
             }
 
-            return new Replay(_seed.Value, _mode.Value, _store, _events, _end);
+            return new Replay(_seed.Value, _mode.Value, _store, _events, _end, _houseAdvertising);
         }
 
         private bool ParseLine(string text)
@@ -156,6 +157,8 @@ public static class ReplayReader
                     return _mode is not null || Bad($"mode expects a number from 0 to {CommandLineOptions.LastMode}, got '{Shown(rest)}'");
                 case "store":
                     return BeforeEvents(word) && ParseStore(rest);
+                case "setting":
+                    return BeforeEvents(word) && ParseSetting(rest);
                 default:
                     return ParseEvent(word, rest);
             }
@@ -179,11 +182,33 @@ public static class ReplayReader
             return true;
         }
 
+        private bool ParseSetting(string rest)
+        {
+            var name = FirstWord(rest, out var value);
+            if (name != Replay.HouseAdvertisingSetting)
+            {
+                return Bad($"the only setting a replay holds is {Replay.HouseAdvertisingSetting}, got '{Shown(name)}'");
+            }
+
+            if (_houseAdvertising is not null)
+            {
+                return Bad($"setting {name} is given more than once");
+            }
+
+            _houseAdvertising = value switch
+            {
+                "true" => true,
+                "false" => false,
+                _ => null,
+            };
+            return _houseAdvertising is not null || Bad($"setting {name} expects true or false, got '{Shown(value)}'");
+        }
+
         private bool ParseEvent(string frameText, string rest)
         {
             if (!long.TryParse(frameText, NumberStyles.None, CultureInfo.InvariantCulture, out var frame))
             {
-                return Bad($"expected 'seed', 'mode', 'store' or an event 'FRAME press|move|release X Y' or 'FRAME key NAME', got '{Shown(frameText)}'");
+                return Bad($"expected 'seed', 'mode', 'store', 'setting' or an event 'FRAME press|move|release X Y' or 'FRAME key NAME', got '{Shown(frameText)}'");
             }
 
             if (_events.Count > 0 && frame < _events[^1].Frame)

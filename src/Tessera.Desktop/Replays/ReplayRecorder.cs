@@ -16,7 +16,9 @@ public sealed class ReplayRecorder : IHostInputObserver, IDisposable
     private bool _pending;
 
     /// <param name="warning">Told about a record that cannot be kept on one line and so was left out.</param>
-    public ReplayRecorder(string path, int seed, int mode, IReadOnlyList<KeyValuePair<string, string>> store, Action<string> warning)
+    /// <param name="houseAdvertising">Whether house cards show in this run: they take presses, so a replay needs the same.</param>
+    public ReplayRecorder(string path, int seed, int mode, IReadOnlyList<KeyValuePair<string, string>> store, Action<string> warning,
+        bool houseAdvertising = true)
     {
         ArgumentNullException.ThrowIfNull(path);
         ArgumentNullException.ThrowIfNull(store);
@@ -26,6 +28,7 @@ public sealed class ReplayRecorder : IHostInputObserver, IDisposable
         _writer.WriteLine($"# recorded by tessera {AppVersion.Text}");
         _writer.WriteLine(string.Create(CultureInfo.InvariantCulture, $"seed {seed}"));
         _writer.WriteLine(string.Create(CultureInfo.InvariantCulture, $"mode {mode}"));
+        _writer.WriteLine($"setting {Replay.HouseAdvertisingSetting} {(houseAdvertising ? "true" : "false")}");
         foreach (var (key, value) in store)
         {
             if (key.AsSpan().IndexOfAny(" \t\r\n") >= 0 || key.Length == 0 || value.Length == 0 || value.AsSpan().IndexOfAny('\r', '\n') >= 0)

@@ -17,6 +17,7 @@ public sealed class ReplayReaderTests
             + "seed -7\r\n"
             + "\r\n"
             + "mode 4\r\n"
+            + "setting HouseAdvertising false\r\n"
             + "store SaveGame {\"gameMode\":4, \"note\":\"two  spaces\"}\r\n"
             + "store SavePolicy {broken\r\n"
             + "  # indented comment\r\n"
@@ -33,6 +34,7 @@ public sealed class ReplayReaderTests
         Assert.Equal(-7, replay.Seed);
         Assert.Equal(4, replay.Mode);
         Assert.Equal(30, replay.EndFrame);
+        Assert.False(replay.HouseAdvertising);
         // Records go in as written, even one that is not JSON: a damaged record replays the game's handling of it.
         Assert.Equal(
             [new("SaveGame", "{\"gameMode\":4, \"note\":\"two  spaces\"}"), new("SavePolicy", "{broken")],
@@ -64,11 +66,15 @@ public sealed class ReplayReaderTests
         { Head + "seed 9\n", "tessera: replay r.txt line 4: 'seed' is given more than once" },
         { Head + "store SaveGame {}\nstore SaveGame {}\n", "tessera: replay r.txt line 5: store SaveGame is given more than once" },
         { Head + "store SaveGame\n", "tessera: replay r.txt line 4: store expects a key and its record: store KEY JSON" },
+        { Head + "setting HouseAdvertising yes\n", "tessera: replay r.txt line 4: setting HouseAdvertising expects true or false, got 'yes'" },
+        { Head + "setting Volume 3\n", "tessera: replay r.txt line 4: the only setting a replay holds is HouseAdvertising, got 'Volume'" },
+        { Head + "setting HouseAdvertising true\nsetting HouseAdvertising false\n", "tessera: replay r.txt line 5: setting HouseAdvertising is given more than once" },
+        { Head + "1 press 2 3\nsetting HouseAdvertising true\n", "tessera: replay r.txt line 5: 'setting' comes after the first event; it belongs before the events" },
         { Head + "1 press 2 3\nstore SaveGame {}\n", "tessera: replay r.txt line 5: 'store' comes after the first event; it belongs before the events" },
         { Head + "1 press 2 3\nmode 1\n", "tessera: replay r.txt line 5: 'mode' comes after the first event; it belongs before the events" },
         { Head + "10 press 2 3\n9 release 2 3\n", "tessera: replay r.txt line 5: frame 9 comes after frame 10; frames never decrease" },
-        { Head + "-1 press 2 3\n", "tessera: replay r.txt line 4: expected 'seed', 'mode', 'store' or an event 'FRAME press|move|release X Y' or 'FRAME key NAME', got '-1'" },
-        { Head + "press 2 3\n", "tessera: replay r.txt line 4: expected 'seed', 'mode', 'store' or an event 'FRAME press|move|release X Y' or 'FRAME key NAME', got 'press'" },
+        { Head + "-1 press 2 3\n", "tessera: replay r.txt line 4: expected 'seed', 'mode', 'store', 'setting' or an event 'FRAME press|move|release X Y' or 'FRAME key NAME', got '-1'" },
+        { Head + "press 2 3\n", "tessera: replay r.txt line 4: expected 'seed', 'mode', 'store', 'setting' or an event 'FRAME press|move|release X Y' or 'FRAME key NAME', got 'press'" },
         { Head + "4 tap 2 3\n", "tessera: replay r.txt line 4: an event is 'press', 'move', 'release', 'key' or 'end', got 'tap'" },
         { Head + "4 end\n5 press 1 2\n", "tessera: replay r.txt line 5: comes after the end line (frame 4); the end line is the last" },
         { Head + "4 press 1 2\n3 end\n", "tessera: replay r.txt line 5: frame 3 comes after frame 4; frames never decrease" },
@@ -102,6 +108,7 @@ public sealed class ReplayReaderTests
         var replay = Parse(Head + "3 press 1 2\n");
 
         Assert.Null(replay.EndFrame);
+        Assert.Null(replay.HouseAdvertising);
         Assert.Empty(replay.Store);
     }
 

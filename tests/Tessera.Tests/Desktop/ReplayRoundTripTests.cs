@@ -54,6 +54,29 @@ public sealed class ReplayRoundTripTests
     }
 
     [Fact]
+    public void A_replay_shows_house_cards_as_its_recording_did_whatever_this_machine_is_set_to()
+    {
+        using var temp = new TempFolder();
+        var recorded = temp.File("recorded");
+        var replayFile = temp.File("game.replay");
+        // House cards take presses while they show, so whether they show changes the game.
+        Ok(WindowRun.Run(["--headless", "--autoplay", "--frames", "3000", "--seed", "9", "--data-dir", recorded, "--record", replayFile], temp.Path));
+        Assert.Contains("\nsetting HouseAdvertising true\n", File.ReadAllText(replayFile), StringComparison.Ordinal);
+        var adsOff = new Dictionary<string, string?> { ["TESSERA_HouseAdvertising"] = "false" };
+
+        var replayed = temp.File("replayed");
+        Ok(WindowRun.Run(["--headless", "--replay", replayFile, "--data-dir", replayed], temp.Path, environment: adsOff));
+        Assert.Equal(Records(recorded), Records(replayed));
+
+        // The control: without the line the machine's own setting applies, and the game goes otherwise.
+        var withoutLine = temp.File("without.replay");
+        File.WriteAllLines(withoutLine, File.ReadAllLines(replayFile).Where(l => !l.StartsWith("setting ", StringComparison.Ordinal)));
+        var other = temp.File("other");
+        Ok(WindowRun.Run(["--headless", "--replay", withoutLine, "--data-dir", other], temp.Path, environment: adsOff));
+        Assert.NotEqual(Records(recorded), Records(other));
+    }
+
+    [Fact]
     public void A_replay_without_a_data_folder_leaves_the_players_own_folder_alone()
     {
         using var temp = new TempFolder();
@@ -109,7 +132,7 @@ public sealed class ReplayRoundTripTests
             new("SavePolicy", "{\"policy\":true}"),
         ];
         var warnings = new List<string>();
-        using (var recorder = new ReplayRecorder(path, -99, 3, store, warnings.Add))
+        using (var recorder = new ReplayRecorder(path, -99, 3, store, warnings.Add, houseAdvertising: false))
         {
             for (int i = 0; i < inputs.Length; i++)
                 recorder.Observe(i / 2, inputs[i]);
@@ -120,6 +143,7 @@ public sealed class ReplayRoundTripTests
         Assert.Equal(-99, replay!.Seed);
         Assert.Equal(3, replay.Mode);
         Assert.Equal(7, replay.EndFrame);
+        Assert.False(replay.HouseAdvertising);
         // A record that cannot sit on one line is left out, and said so, rather than breaking the file.
         Assert.Equal([store[0], store[2]], replay.Store);
         Assert.Single(warnings);
