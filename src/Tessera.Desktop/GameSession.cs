@@ -68,6 +68,9 @@ public sealed class GameSession : IDisposable
     /// <summary>The game asked to quit.</summary>
     public bool QuitRequested { get; private set; }
 
+    /// <summary>How long the end of a replay waits for the store's writer.</summary>
+    public static readonly TimeSpan ReplayFlushWait = TimeSpan.FromSeconds(30);
+
     /// <summary>A replay that has not settled this long after its last event is stopped all the same.</summary>
     public const int SettleLimitFrames = 60 * FramesPerSecond;
 
@@ -232,6 +235,12 @@ public sealed class GameSession : IDisposable
                 // The game and its store are closed all the same; only the replay's last lines are missing.
                 Log.Write($"tessera: the replay {Options.Record} could not be finished: {e.Message}");
             }
+        }
+
+        // A replay's result is its stored record, so it waits for the writer longer than a player's quit does.
+        if (_replay is not null && !Store.Flush(ReplayFlushWait))
+        {
+            Log.Write($"tessera: the store had not written everything {ReplayFlushWait.TotalSeconds} s after the replay ended");
         }
 
         // Quitting: the writer gets at most two seconds for what is pending, then the log closes.
