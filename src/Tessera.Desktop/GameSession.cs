@@ -203,7 +203,7 @@ public sealed class GameSession : IDisposable
         _cardCloser?.Step();
         Overlays.Step(frame);
         Scene.Step();
-        _recorder?.EndFrame();
+        _recorder?.EndFrame(Scene.Clock.Frame);
         _framesRun++;
         if (_replay is { AllFed: true })
         {

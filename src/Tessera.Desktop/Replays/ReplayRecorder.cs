@@ -6,14 +6,15 @@ namespace Tessera.Desktop.Replays;
 
 /// <summary>
 /// Writes a replay as the game runs: the header with the seed, the first-run board and the store's records at the
-/// start, then each input the door delivers, with its frame, and at last the frame the run ended on. Lines are
-/// flushed once a frame, so a run that ends badly still leaves its inputs up to the last frame.
+/// start, then each input the door delivers, with its frame, and at last the frame the run ended on. An input is
+/// written once its frame has run (one that arrives for a frame that never runs never reached the game), and the
+/// file is flushed once a frame, so a run that ends badly still leaves its inputs up to the last frame.
 /// </summary>
 public sealed class ReplayRecorder : IHostInputObserver, IDisposable
 {
     private readonly StreamWriter _writer;
     private readonly char[] _number = new char[32];
-    private bool _pending;
+    private readonly List<ReplayEvent> _waiting = [];
 
     /// <param name="warning">Told about a record that cannot be kept on one line and so was left out.</param>
     /// <param name="houseAdvertising">Whether house cards show in this run: they take presses, so a replay needs the same.</param>
@@ -47,9 +48,50 @@ public sealed class ReplayRecorder : IHostInputObserver, IDisposable
         _writer.Flush();
     }
 
-    public void Observe(long frame, in HostInputEvent input)
+    public void Observe(long frame, in HostInputEvent input) => _waiting.Add(new ReplayEvent(frame, input));
+
+    /// <summary>Once a frame, after it ran: its inputs reach the file.</summary>
+    public void EndFrame(long frameRun)
     {
-        WriteNumber(frame);
+        if (WriteWaiting(frameRun))
+        {
+            _writer.Flush();
+        }
+    }
+
+    /// <summary>Closes the replay with the run's last frame, where a replay of it stops too.</summary>
+    public void Finish(long lastFrame)
+    {
+        WriteWaiting(lastFrame);
+        _waiting.Clear();
+        if (lastFrame >= 0)
+        {
+            WriteNumber(lastFrame);
+            _writer.WriteLine(" end");
+        }
+
+        _writer.Flush();
+    }
+
+    public void Dispose() => _writer.Dispose();
+
+    private bool WriteWaiting(long frameRun)
+    {
+        var written = 0;
+        while (written < _waiting.Count && _waiting[written].Frame <= frameRun)
+        {
+            Write(_waiting[written]);
+            written++;
+        }
+
+        _waiting.RemoveRange(0, written);
+        return written > 0;
+    }
+
+    private void Write(in ReplayEvent recorded)
+    {
+        var input = recorded.Input;
+        WriteNumber(recorded.Frame);
         switch (input.Kind)
         {
             case HostInputKind.Key:
@@ -69,33 +111,7 @@ public sealed class ReplayRecorder : IHostInputObserver, IDisposable
                 _writer.WriteLine();
                 break;
         }
-
-        _pending = true;
     }
-
-    /// <summary>Once a frame: what the frame recorded reaches the file.</summary>
-    public void EndFrame()
-    {
-        if (_pending)
-        {
-            _pending = false;
-            _writer.Flush();
-        }
-    }
-
-    /// <summary>Closes the replay with the run's last frame, where a replay of it stops too.</summary>
-    public void Finish(long lastFrame)
-    {
-        if (lastFrame >= 0)
-        {
-            WriteNumber(lastFrame);
-            _writer.WriteLine(" end");
-        }
-
-        _writer.Flush();
-    }
-
-    public void Dispose() => _writer.Dispose();
 
     private void WriteNumber(long value)
     {

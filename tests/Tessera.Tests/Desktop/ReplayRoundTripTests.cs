@@ -136,6 +136,9 @@ public sealed class ReplayRoundTripTests
         {
             for (int i = 0; i < inputs.Length; i++)
                 recorder.Observe(i / 2, inputs[i]);
+            recorder.EndFrame(1);
+            // Handed over for a frame the run never reached: it never reached the game either.
+            recorder.Observe(8, HostInputEvent.Press(new Vector2(5f, 5f)));
             recorder.Finish(7);
         }
 
