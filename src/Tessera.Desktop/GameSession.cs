@@ -2,6 +2,7 @@ using System.Numerics;
 using Tessera.Content;
 using Tessera.Desktop.Advertising;
 using Tessera.Desktop.Input;
+using Tessera.Desktop.Leaderboards;
 using Tessera.Desktop.Overlays;
 using Tessera.Desktop.Platform;
 using Tessera.Desktop.Replays;
@@ -25,13 +26,14 @@ public sealed class GameSession : IDisposable
     private long _framesSinceAllFed;
     private AutoplayCardCloser? _cardCloser;
 
-    private GameSession(CommandLineOptions options, string dataFolder, DebugLog log, WriteBehindStore store, TesseraGame game,
-        Replay? replay, ReplayRecorder? recorder, string? temporaryFolder)
+    private GameSession(CommandLineOptions options, string dataFolder, DebugLog log, WriteBehindStore store, LocalGameServices gameServices,
+        TesseraGame game, Replay? replay, ReplayRecorder? recorder, string? temporaryFolder)
     {
         Options = options;
         DataFolder = dataFolder;
         Log = log;
         Store = store;
+        GameServices = gameServices;
         Game = game;
         _replay = replay is null ? null : new ReplayPlayer(replay);
         _replayEnd = replay?.EndFrame;
@@ -49,6 +51,9 @@ public sealed class GameSession : IDisposable
 
     /// <summary>The game's store; its writer thread makes the records durable behind the frames.</summary>
     public WriteBehindStore Store { get; }
+
+    /// <summary>The local leaderboards and sign-in, with their screen among the overlays.</summary>
+    public LocalGameServices GameServices { get; }
 
     public CommandLineOptions Options { get; }
     public string DataFolder { get; }
@@ -97,9 +102,11 @@ public sealed class GameSession : IDisposable
         var log = new DebugLog(dataFolder);
         WriteBehindStore? store = null;
         ReplayRecorder? recorder = null;
+        LocalGameServices? gameServices = null;
         try
         {
             var file = new SqliteKeyValueStore(dataFolder, log.Write);
+            var databasePath = file.DatabasePath;
             IReadOnlyList<KeyValuePair<string, string>> startingRecords;
             try
             {
@@ -134,21 +141,29 @@ public sealed class GameSession : IDisposable
             }
 
             GameSession? session = null;
+            TesseraGame? game = null;
             var device = new DesktopDevice(() => session?.Quit());
+            var screen = new LeaderboardScreen(settings.LeaderboardIds, () => SqliteLeaderboard.OpenReadOnly(databasePath),
+                () => game?.Manager.gameMode ?? 0, LeaderboardTexts.For(device.Language), log.Write);
+            gameServices = new LocalGameServices(() => SqliteLeaderboard.OpenForReports(databasePath), () => Environment.UserName,
+                () => DateTime.UtcNow, log.Write, screen);
             var playerSettings = PlayerSettings.Read(store, log.Write);
             var advertising = new HouseAdvertising(settings.HouseAdvertising);
             var services = new PlatformServices(store, new SystemTextJson(), new SeededRandom(seed), device, log)
             {
                 Settings = settings,
                 Advertising = advertising,
+                GameServices = gameServices,
                 Preferences = new PlayPreferences { ReducedMotion = playerSettings.ReducedMotion, ColourAid = playerSettings.ColourAid },
             };
-            var game = TesseraGame.Create(services, new FrameClock(FramesPerSecond), mode);
-            session = new GameSession(options, dataFolder, log, store, game, replay, recorder, temporaryFolder);
+            game = TesseraGame.Create(services, new FrameClock(FramesPerSecond), mode);
+            session = new GameSession(options, dataFolder, log, store, gameServices, game, replay, recorder, temporaryFolder);
             session.AddSettingsCard(playerSettings, device.Language, services.Preferences);
             var cards = new HouseAdvertisingOverlay(advertising, HouseAdTexts.For(device.Language));
             session.Overlays.Add(cards);
             session.HouseAdvertising = cards;
+            // The service's own screen goes over everything else the host shows, the banner included.
+            session.Overlays.Add(screen);
             // Above the cards: it takes no input, and the player should see it whatever shows.
             // The game's language comes from the device until the game has a language of its own to hand here.
             session.Overlays.Add(new SaveProblemNotice(() => store.Fault, () => device.Language));
@@ -167,6 +182,7 @@ public sealed class GameSession : IDisposable
         catch
         {
             recorder?.Dispose();
+            gameServices?.Dispose();
             store?.Dispose();
             log.Dispose();
             DeleteTemporary(temporaryFolder);
@@ -199,6 +215,7 @@ public sealed class GameSession : IDisposable
     public void Step()
     {
         var frame = Scene.Clock.Frame + 1;
+        GameServices.DeliverAnswers();
         _replay?.Feed(frame, Input);
         _cardCloser?.Step();
         Overlays.Step(frame);
@@ -221,8 +238,11 @@ public sealed class GameSession : IDisposable
     /// </summary>
     public bool IsSettled() => Scene.Sequences.Count == 0 && Scene.FindObjectOfType<LightScript>() is null;
 
+    /// <summary>The application quits: the player is signed out, waiting reports are written, the files closed.</summary>
     public void Dispose()
     {
+        Game.Manager.OnApplicationQuit();
+        GameServices.Dispose();
         if (_recorder is not null)
         {
             try

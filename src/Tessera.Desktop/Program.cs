@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using Tessera.Desktop.Leaderboards;
 using Tessera.Desktop.Platform;
 using Tessera.Desktop.Replays;
 
@@ -21,6 +22,14 @@ public static class Program
         {
             Console.Write(CommandLineOptions.HelpText);
             return 0;
+        }
+
+        if (options.Scores)
+        {
+            // Read-only beside a running game: no lock, no log file, nothing created.
+            var settings = SettingsReader.Read(Console.Error.WriteLine);
+            var database = Path.Combine(DataFolder.Resolve(options.DataDir), SqliteKeyValueStore.FileName);
+            return ScoresCommand.Print(database, settings.LeaderboardIds, Console.Out, Console.Error);
         }
 
         if (options.Version)

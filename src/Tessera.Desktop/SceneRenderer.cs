@@ -18,11 +18,15 @@ public sealed class SceneRenderer : ISceneDrawer, IDisposable
 {
     public const string BackgroundPicture = "background";
 
+    /// <summary>The plain picture that covers the bars where the scene dims the canvas.</summary>
+    public const string DimPicture = "dim";
+
     private readonly GraphicsDevice _device;
     private readonly SpriteBatch _batch;
     private readonly PictureCache _pictures;
     private readonly TextRenderer _text;
     private CanvasViewport _viewport;
+    private Rgba8 _windowCover;
 
     public SceneRenderer(GraphicsDevice device, PictureCache pictures, TextRenderer text)
     {
@@ -43,9 +47,11 @@ public sealed class SceneRenderer : ISceneDrawer, IDisposable
 
         // The viewport clips the scene to the canvas; pieces dragged past its edge do not spill into the bars.
         _device.Viewport = new Viewport(_viewport.X, _viewport.Y, _viewport.Width, _viewport.Height);
+        _windowCover = default;
         Begin();
         SceneWalker.Draw(scene, this);
         _batch.End();
+        CoverBars(targetWidth, targetHeight);
     }
 
     public void DrawImage(SceneObject obj, ImagePart image, in Matrix3x2 world)
@@ -55,6 +61,12 @@ public sealed class SceneRenderer : ISceneDrawer, IDisposable
         if (width <= 0f || height <= 0f || image.Picture is not { } picture)
         {
             return;
+        }
+
+        if (image.CoversWindow)
+        {
+            // The bars outside the canvas get the same tint once the scene is drawn; the last such image counts.
+            _windowCover = image.Tint;
         }
 
         var entry = _pictures.Entry(picture);
@@ -133,6 +145,38 @@ public sealed class SceneRenderer : ISceneDrawer, IDisposable
                 (int)MathF.Round(target.Width * texelsPerPixelX),
                 (int)MathF.Round(target.Height * texelsPerPixelY));
             _batch.Draw(texture, target, source, entry.FlatColour ?? XnaColor.White);
+        }
+    }
+
+    /// <summary>Tints the letterbox bars as a window-covering image tinted the canvas, so a dimmed screen is dimmed to the window's edges.</summary>
+    private void CoverBars(int targetWidth, int targetHeight)
+    {
+        if (_windowCover.A == 0 || (_viewport.X <= 0 && _viewport.Y <= 0 && _viewport.Width >= targetWidth && _viewport.Height >= targetHeight))
+        {
+            return;
+        }
+
+        _device.Viewport = new Viewport(0, 0, targetWidth, targetHeight);
+        var entry = _pictures.Entry(DimPicture);
+        var tint = XnaColor.FromNonPremultiplied(_windowCover.R, _windowCover.G, _windowCover.B, _windowCover.A);
+        if (entry.FlatColour is { } flat)
+        {
+            tint = Multiply(tint, flat);
+        }
+
+        Begin();
+        Cover(new XnaRectangle(0, 0, _viewport.X, targetHeight));
+        Cover(new XnaRectangle(_viewport.X + _viewport.Width, 0, targetWidth - _viewport.X - _viewport.Width, targetHeight));
+        Cover(new XnaRectangle(_viewport.X, 0, _viewport.Width, _viewport.Y));
+        Cover(new XnaRectangle(_viewport.X, _viewport.Y + _viewport.Height, _viewport.Width, targetHeight - _viewport.Y - _viewport.Height));
+        _batch.End();
+
+        void Cover(XnaRectangle target)
+        {
+            if (target.Width > 0 && target.Height > 0)
+            {
+                _batch.Draw(entry.Texture, target, entry.Source, tint);
+            }
         }
     }
 

@@ -127,6 +127,12 @@ public sealed class TesseraWindow : Game
 
         ReadPointer();
         _session.Step();
+
+        // A screenshot run shows nobody its frames: only the last is drawn, so a long run costs its steps alone.
+        if (_screenshotPath is not null && !_session.IsOver)
+        {
+            SuppressDraw();
+        }
     }
 
     protected override void Draw(GameTime gameTime)

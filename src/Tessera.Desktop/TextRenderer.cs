@@ -54,9 +54,11 @@ public sealed class TextRenderer : IDisposable
         var pixels = Math.Clamp((int)MathF.Round(label.Size * viewport.Scale), MinPixels, MaxPixels);
         var font = system.GetFont(pixels);
         var layout = _layouts.GetValue(label, static _ => new LineLayout());
-        if (!ReferenceEquals(layout.Text, label.Text) || layout.Font != font)
+        // The wrap width in the font's own pixels: the font is drawn scaled from its pixel size to the label's.
+        var wrap = label.WrapWidth > 0f ? label.WrapWidth * pixels / label.Size : 0f;
+        if (!ReferenceEquals(layout.Text, label.Text) || layout.Font != font || layout.Wrap != wrap)
         {
-            layout.Measure(label.Text, font, _line);
+            layout.Measure(label.Text, font, _line, wrap);
         }
 
         var position = viewport.CanvasToViewportDown(world.Translation);
@@ -143,22 +145,24 @@ public sealed class TextRenderer : IDisposable
     {
         public string? Text;
         public SpriteFontBase? Font;
+        public float Wrap;
         public int Count;
         public int[] Starts = new int[2];
         public int[] Lengths = new int[2];
         public float[] Widths = new float[2];
 
-        public void Measure(string text, SpriteFontBase font, StringBuilder scratch)
+        public void Measure(string text, SpriteFontBase font, StringBuilder scratch, float wrap)
         {
             Text = text;
             Font = font;
+            Wrap = wrap;
             Count = 0;
             var start = 0;
             while (true)
             {
                 var end = text.IndexOf('\n', start);
                 var length = (end < 0 ? text.Length : end) - start;
-                Add(text, start, length, font, scratch);
+                AddWrapped(text, start, length, font, scratch, wrap);
                 if (end < 0)
                 {
                     break;
@@ -166,6 +170,61 @@ public sealed class TextRenderer : IDisposable
 
                 start = end + 1;
             }
+        }
+
+        /// <summary>One paragraph, broken at spaces into lines no wider than <paramref name="wrap"/> (a longer word keeps its own line).</summary>
+        private void AddWrapped(string text, int start, int length, SpriteFontBase font, StringBuilder scratch, float wrap)
+        {
+            var end = start + length;
+            var lineStart = start;
+            while (wrap > 0f && Width(text, lineStart, end - lineStart, font, scratch) > wrap)
+            {
+                // The last space after a word at which the line still fits; the paragraph's leading spaces are kept.
+                var breakAt = -1;
+                for (var i = lineStart + 1; i < end; i++)
+                {
+                    if (text[i] != ' ' || text[i - 1] == ' ')
+                    {
+                        continue;
+                    }
+
+                    if (breakAt >= 0 && Width(text, lineStart, i - lineStart, font, scratch) > wrap)
+                    {
+                        break;
+                    }
+
+                    breakAt = i;
+                    if (Width(text, lineStart, i - lineStart, font, scratch) > wrap)
+                    {
+                        break;
+                    }
+                }
+
+                if (breakAt < 0)
+                {
+                    break;
+                }
+
+                Add(text, lineStart, breakAt - lineStart, font, scratch);
+                lineStart = breakAt;
+                while (lineStart < end && text[lineStart] == ' ')
+                {
+                    lineStart++;
+                }
+
+                if (lineStart == end)
+                {
+                    return;
+                }
+            }
+
+            Add(text, lineStart, end - lineStart, font, scratch);
+        }
+
+        private static float Width(string text, int start, int length, SpriteFontBase font, StringBuilder scratch)
+        {
+            scratch.Clear().Append(text, start, length);
+            return font.MeasureString(scratch).X;
         }
 
         private void Add(string text, int start, int length, SpriteFontBase font, StringBuilder scratch)

@@ -9,5 +9,8 @@ public sealed class ImagePart
     /// <summary>Drawn with additive blending (glows).</summary>
     public bool Additive { get; set; }
 
-    internal ImagePart Copy() => new() { Picture = Picture, Tint = Tint, Additive = Additive };
+    /// <summary>A plain tint that also covers what a host shows around the canvas (the dimmed screen behind a panel).</summary>
+    public bool CoversWindow { get; set; }
+
+    internal ImagePart Copy() => new() { Picture = Picture, Tint = Tint, Additive = Additive, CoversWindow = CoversWindow };
 }

@@ -43,6 +43,9 @@ public sealed class TextLabel
     public Rgba8 Color { get; set; } = Rgba8.White;
     public TextAlign Align { get; set; }
 
+    /// <summary>Lines longer than this many canvas units break at spaces; 0 keeps each line whole.</summary>
+    public float WrapWidth { get; set; }
+
     /// <summary>Shows an integer in decimal; formats only when the value changes, so a per-frame call allocates nothing.</summary>
     public void SetNumber(int value)
     {
@@ -64,6 +67,7 @@ public sealed class TextLabel
             Bold = Bold,
             Color = Color,
             Align = Align,
+            WrapWidth = WrapWidth,
         };
         copy._content.Append(_content);
         copy._text = _text;

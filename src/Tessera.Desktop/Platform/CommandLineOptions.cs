@@ -25,6 +25,7 @@ public sealed class CommandLineOptions
         ["--replay"] = "a file name",
         ["--dump-scene"] = "a file name",
         ["--version"] = null,
+        ["--scores"] = null,
     };
 
     /// <summary>What --help prints: every option with what it takes and does.</summary>
@@ -44,6 +45,7 @@ public sealed class CommandLineOptions
         "  --record FILE        write every input with its frame, the seed and the starting records, as a replay",
         "  --replay FILE        feed a replay back at its frames; ends where its recording did, else once settled",
         "  --dump-scene FILE    with --frames or --replay: write what is on screen after the last frame as JSON",
+        "  --scores             print the local leaderboards as a plain table and exit",
         "  --version            print the version and exit",
         "  -h, --help           print this and exit",
         "",
@@ -86,6 +88,9 @@ public sealed class CommandLineOptions
 
     /// <summary>Print the version and exit.</summary>
     public bool Version { get; private set; }
+
+    /// <summary>Print the local leaderboards and exit.</summary>
+    public bool Scores { get; private set; }
 
     /// <summary>The run has an end of its own: a frame count or a replay.</summary>
     public bool Ends => Frames is not null || Replay is not null;
@@ -222,6 +227,9 @@ public sealed class CommandLineOptions
                 break;
             case "--version":
                 Version = true;
+                break;
+            case "--scores":
+                Scores = true;
                 break;
             default:
                 throw new ArgumentOutOfRangeException(nameof(name), name, "not a flag");

@@ -1,6 +1,5 @@
 using System.ComponentModel;
 using System.Diagnostics;
-using System.Globalization;
 using Tessera.Platform;
 
 namespace Tessera.Desktop.Platform;
@@ -33,7 +32,7 @@ public sealed class DesktopDevice : IDevice
         ArgumentNullException.ThrowIfNull(start);
         _quit = quit;
         _start = start;
-        Language = DetectLanguage(environment);
+        Language = SystemLanguage(environment);
     }
 
     public string Language { get; }
@@ -72,32 +71,66 @@ public sealed class DesktopDevice : IDevice
         : OperatingSystem.IsMacOS() ? "open"
         : "xdg-open";
 
-    /// <summary>"ru_RU.UTF-8" gives "ru"; "C", "POSIX" and empty values are skipped; "en" when nothing names a language.</summary>
+    /// <summary>The system language: gettext's choice on Linux and other Unix systems, the OS's UI language on Windows and macOS.</summary>
+    public static string SystemLanguage(Func<string, string?> environment)
+    {
+        ArgumentNullException.ThrowIfNull(environment);
+        // Globalization is invariant in this build, so CultureInfo knows no user language: ask the OS.
+        var fromSystem = OperatingSystem.IsWindows() ? OsUiLanguage.Windows()
+            : OperatingSystem.IsMacOS() ? OsUiLanguage.MacOS()
+            : null;
+        return fromSystem is not null ? LanguageCode(fromSystem) ?? DefaultLanguage : DetectLanguage(environment);
+    }
+
+    /// <summary>
+    /// The language of messages as gettext finds it: the first entry of LANGUAGE (a list split at ':') unless the
+    /// locale is C or POSIX; otherwise the locale itself, the first of LC_ALL, LC_MESSAGES and LANG that is set.
+    /// "ru_RU.UTF-8" gives "ru"; C, POSIX, no locale at all and an unreadable value give "en".
+    /// </summary>
     public static string DetectLanguage(Func<string, string?> environment)
     {
         ArgumentNullException.ThrowIfNull(environment);
-        // Environment first: with invariant globalization CultureInfo knows no user culture on Unix.
+        string? locale = null;
         foreach (var variable in LocaleVariables)
         {
             var value = environment(variable);
             if (!string.IsNullOrEmpty(value))
             {
-                // The first set variable decides, as in POSIX; "C" means no language in particular.
-                return TwoLetterCode(value) ?? DefaultLanguage;
+                locale = value;
+                break;
             }
         }
 
-        var culture = CultureInfo.CurrentUICulture;
-        return culture.Equals(CultureInfo.InvariantCulture)
-            ? DefaultLanguage
-            : TwoLetterCode(culture.Name) ?? DefaultLanguage;
+        // With no locale set the process runs in the C locale, where gettext ignores LANGUAGE as well.
+        if (locale is null || IsCLocale(locale))
+        {
+            return DefaultLanguage;
+        }
+
+        var list = environment("LANGUAGE");
+        if (!string.IsNullOrEmpty(list))
+        {
+            foreach (var entry in list.Split(':'))
+            {
+                if (entry.Length > 0)
+                {
+                    return LanguageCode(entry) ?? DefaultLanguage;
+                }
+            }
+        }
+
+        return LanguageCode(locale) ?? DefaultLanguage;
     }
 
-    private static string? TwoLetterCode(string locale)
+    private static bool IsCLocale(string locale) =>
+        locale is "C" or "POSIX" || locale.StartsWith("C.", StringComparison.Ordinal);
+
+    /// <summary>The language part of a locale or language tag ("ru_RU.UTF-8", "ru-RU", "sr@latin"), lower case; null when it is not two or three letters.</summary>
+    private static string? LanguageCode(string locale)
     {
         var end = locale.IndexOfAny(['_', '-', '.', '@']);
         var language = end < 0 ? locale : locale[..end];
-        return language.Length == 2 && char.IsAsciiLetter(language[0]) && char.IsAsciiLetter(language[1])
+        return language.Length is 2 or 3 && language.All(char.IsAsciiLetter)
             ? language.ToLowerInvariant()
             : null;
     }

@@ -19,6 +19,7 @@ public static class StoreSchema
     public static readonly IReadOnlyList<StoreMigration> Migrations =
     [
         new(1, "CREATE TABLE kv(key TEXT PRIMARY KEY, value TEXT NOT NULL)"),
+        new(2, "CREATE TABLE leaderboard(board TEXT NOT NULL, player TEXT NOT NULL, score INTEGER NOT NULL, reported_at TEXT NOT NULL)"),
     ];
 
     public static int LatestVersion => Migrations[^1].Version;

@@ -97,9 +97,7 @@ public sealed class TesseraGame
         combo.ActiveSelf = false;
         gm.comboText = combo.Text!;
 
-        gm.ratePanel = Panel(scene.Root, "RatePanel", pictures);
-        gm.policyPanel = Panel(scene.Root, "PolicyPanel", pictures);
-        gm.languageText = [];
+        Panels.Build(scene.Root, pictures, gm);
 
         gm.tileTemplate = TileTemplate(pictures);
         // A piece is anchored at the background's lower-left corner, so pointer (0, 0) maps to that corner.
@@ -145,8 +143,7 @@ public sealed class TesseraGame
 
         var cup = Image(new SceneObject("Cup", background), pictures["cup"], Layout.Cup, new Vector2(Layout.CupSize, Layout.CupSize));
         cup.Animator = new Animator(Clips.Hidden, Clips.Show, Clips.EnterCup, Clips.Press("Button"));
-        // Tapping the cup opens the leaderboards where a game service exists.
-        cup.Button = new Button();
+        cup.Button = new Button { Clicked = gm.ShowLeaderbords };
         gm.cup = cup;
         // Lights fly to the centre of cupPos; its rectangle is the size of the arrival ring.
         gm.cupPos = new SceneObject("CupPos", background) { Anchor = Vector2.Zero, LocalPosition = Layout.Cup, Size = new Vector2(Layout.CupSize * 1.4f, Layout.CupSize * 1.4f) };
@@ -218,15 +215,6 @@ public sealed class TesseraGame
     {
         var banner = Image(new SceneObject("Banner", background), pictures["dim"], new Vector2(Layout.CanvasWidth / 2f, Layout.BannerHeight / 2f), new Vector2(Layout.CanvasWidth, Layout.BannerHeight));
         banner.Image!.Tint = new Rgba8(8, 10, 28, 160);
-    }
-
-    private static SceneObject Panel(SceneObject parent, string name, Pictures pictures)
-    {
-        var dim = Image(new SceneObject(name, parent), pictures["dim"], new Vector2(Layout.CanvasWidth / 2f, Layout.CanvasHeight / 2f), new Vector2(Layout.CanvasWidth, Layout.CanvasHeight));
-        dim.Image!.Tint = new Rgba8(0, 0, 0, 150);
-        Image(new SceneObject("Card", dim), pictures["card"], Vector2.Zero, new Vector2(900f, 700f)).Anchor = new Vector2(0.5f, 0.5f);
-        dim.ActiveSelf = false;
-        return dim;
     }
 
     /// <summary>The board cell: placed by its centre from the board's top-left corner, with its overlay and line highlight.</summary>

@@ -12,8 +12,7 @@ namespace Tessera.Flow;
 /// </summary>
 public sealed partial class GameManager : Behaviour, IWakeStep, IStartStep, ILateFrameStep
 {
-    // Scene references and shared state, in the order the rest of the game knows them. Some fields are
-    // written only by features that are not on this platform yet (rate prompt).
+    // Scene references and shared state, in the order the rest of the game knows them.
 #pragma warning disable CS0649
     public int gameMode;
     public Picture[] tileSprite = [];
@@ -165,6 +164,8 @@ public sealed partial class GameManager : Behaviour, IWakeStep, IStartStep, ILat
         autoGridGameZone.CreationTiles();
 
         RequestAdvertisements();
+        SignInToGameServices();
+        LanguageText();
 
         var policy = _platform.Store.Get(SavePolicyKey);
         if (policy != null)
@@ -203,11 +204,7 @@ public sealed partial class GameManager : Behaviour, IWakeStep, IStartStep, ILat
 
         if (ClearComplete())
         {
-            if (highScore[gameMode] > leaderbordScore[gameMode])
-            {
-                leaderbordScore[gameMode] = highScore[gameMode];
-                _platform.Log.Write(LeaderboardLogLine(gameMode, leaderbordScore[gameMode]));
-            }
+            ReportRisenHighScore();
             SaveGame();
             controlSave[1] = 0;
         }
@@ -216,6 +213,9 @@ public sealed partial class GameManager : Behaviour, IWakeStep, IStartStep, ILat
         highScoreText.SetNumber(highScore[gameMode]);
 
         ActOnReward();
+
+        if (!ratePanelShowTime && !rate)
+            StartSequence(ShowRatePanel());
     }
 
     /// <summary>The log line of a report to the leaderboard: mode and score written with nothing between them.</summary>
@@ -259,16 +259,6 @@ public sealed partial class GameManager : Behaviour, IWakeStep, IStartStep, ILat
             newFigureZoneButton.Animator.SetTrigger("Show");
         }
         gameStart = true;
-    }
-
-    /// <summary>
-    /// Settles the consent panel and stores the consent record. The panel itself belongs to the consent feature,
-    /// which this platform does not have yet; the record is stored at every start-up all the same.
-    /// </summary>
-    public void ActionPolicyPanel(bool action)
-    {
-        _ = action;
-        SaveAcceptancePolicy();
     }
 
     internal static void AllocateRecord(Save record)

@@ -29,4 +29,7 @@ public sealed class PlatformServices
 
     /// <summary>The game's sounds; silent unless the host gives a player.</summary>
     public ISoundEffects Sound { get; init; } = new SilentSound();
+
+    /// <summary>Sign-in and the leaderboards; by default a service that is never reached.</summary>
+    public IGameServices GameServices { get; init; } = new NoGameServices();
 }

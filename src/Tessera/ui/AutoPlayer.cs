@@ -9,7 +9,8 @@ namespace Tessera.Ui;
 /// <summary>
 /// A built-in player for demonstrations and soak runs. It picks a waiting piece and a place where it fits and
 /// performs press, moves and release through the host's pointer path, exactly as a person's mouse would. When no
-/// waiting piece fits it re-deals while re-deals last, and otherwise clicks the new-game button.
+/// waiting piece fits it re-deals while re-deals last, and otherwise clicks the new-game button. It accepts the
+/// consent panel and answers the rate panel with "Remind me later", so a run keeps playing and opens no page.
 /// </summary>
 public sealed class AutoPlayer : Behaviour, IFrameStep
 {
@@ -58,10 +59,15 @@ public sealed class AutoPlayer : Behaviour, IFrameStep
     {
         _manager ??= FindObjectOfType<GameManager>();
         var m = _manager;
-        if (m == null || !m.GameStarted || Waiting?.Invoke() == true)
+        if (m == null || Waiting?.Invoke() == true)
             return;
         _driver ??= _hand ?? new ScenePointerDriver(Scene);
         var pointer = _driver;
+        // A panel is answered between moves, never while this player holds a piece or a button down.
+        if (_phase is Phase.Choose or Phase.Rest && AnswerPanel(m))
+            return;
+        if (!m.GameStarted)
+            return;
         switch (_phase)
         {
             case Phase.Choose:
@@ -127,6 +133,20 @@ public sealed class AutoPlayer : Behaviour, IFrameStep
                 }
                 break;
         }
+    }
+
+    /// <summary>Accepts the consent panel and puts the rate panel off, clicking their controls; false when neither shows.</summary>
+    private bool AnswerPanel(GameManager m)
+    {
+        var control = m.PolicyPanelShown ? PanelControls.Find(m.policyPanel, PanelControls.Accept)
+            : m.RatePanelShown ? PanelControls.Find(m.ratePanel, PanelControls.Later)
+            : null;
+        if (control == null)
+            return false;
+        var at = control.WorldPosition;
+        _driver!.Press(at);
+        _driver.Release(at);
+        return true;
     }
 
     private bool TryChoose(GameManager m, out FigureZoneScript piece, out Vector2 pivot)

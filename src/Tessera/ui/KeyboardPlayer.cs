@@ -11,6 +11,7 @@ namespace Tessera.Ui;
 /// board as a press and a move of the pointer would; the arrows move it one cell of the board's lattice; Enter or
 /// Space drops it with the pointer's release; Escape puts it back. N, R, W and L click the new-game button, the
 /// re-deal button, the wheel and the cup through their own press path, so every lock and rule holds for keys too.
+/// While the consent or rate panel shows, Enter or Space and Escape answer it.
 /// </summary>
 public sealed class KeyboardPlayer : Behaviour, IKeyHandler, IFrameStep
 {
@@ -42,7 +43,9 @@ public sealed class KeyboardPlayer : Behaviour, IKeyHandler, IFrameStep
     {
         _manager ??= FindObjectOfType<GameManager>();
         var m = _manager;
-        if (m == null || !m.GameStarted)
+        if (m == null || AnswerPanel(m, key))
+            return;
+        if (!m.GameStarted)
             return;
         switch (key)
         {
@@ -209,6 +212,27 @@ public sealed class KeyboardPlayer : Behaviour, IKeyHandler, IFrameStep
         Scene.Pointer.Move(Scene.ToViewport(_home));
         _releaseIn = 3;
         Forget();
+    }
+
+    /// <summary>
+    /// While a panel shows, the keys are its own, as in a dialog: Enter or Space clicks its main control (accept,
+    /// rate), Escape its quiet one (decline, later). True when a panel took the key.
+    /// </summary>
+    private bool AnswerPanel(GameManager m, GameKey key)
+    {
+        var panel = m.PolicyPanelShown ? m.policyPanel : m.RatePanelShown ? m.ratePanel : null;
+        if (panel == null)
+            return false;
+        bool consent = ReferenceEquals(panel, m.policyPanel);
+        var name = key switch
+        {
+            GameKey.Enter or GameKey.Space => consent ? PanelControls.Accept : PanelControls.Rate,
+            GameKey.Escape => consent ? PanelControls.Decline : PanelControls.Later,
+            _ => null,
+        };
+        if (name != null && PanelControls.Find(panel, name) is { } control)
+            ClickButton(control);
+        return true;
     }
 
     private void ClickButton(SceneObject button)

@@ -24,6 +24,37 @@ public sealed class DesktopDeviceTests
         Assert.Equal(expected, language);
     }
 
+    /// <summary>gettext's rule: LANGUAGE's first entry wins unless the locale is C or POSIX (or not set at all).</summary>
+    [Theory]
+    [InlineData("ru:en", null, null, "en_US.UTF-8", "ru")]
+    [InlineData("en:ru", null, null, "ru_RU.UTF-8", "en")]
+    [InlineData("ru_RU:en", null, null, "de_DE.UTF-8", "ru")]
+    [InlineData(":ru", null, null, "en_US.UTF-8", "ru")]
+    [InlineData("ru", "C", null, "ru_RU.UTF-8", "en")]
+    [InlineData(null, "C", null, "ru_RU.UTF-8", "en")]
+    [InlineData("ru", null, "POSIX", "en_US.UTF-8", "en")]
+    [InlineData("ru", null, null, "C.UTF-8", "en")]
+    [InlineData("ru", null, null, null, "en")]
+    [InlineData("", null, null, "ru_RU.UTF-8", "ru")]
+    [InlineData("uk", null, null, "uk_UA.UTF-8", "uk")]
+    [InlineData(null, null, null, "be_BY.UTF-8", "be")]
+    [InlineData("ru", "en_GB.UTF-8", "de_DE", "fr_FR", "ru")]
+    [InlineData(null, null, null, "ru-RU", "ru")]
+    [InlineData(null, null, null, "русский", "en")]
+    [InlineData(null, null, null, "ru_RU.UTF-8@euro", "ru")]
+    public void LanguageFollowsGettext(string? languageList, string? lcAll, string? lcMessages, string? lang, string expected)
+    {
+        var environment = new Dictionary<string, string?>
+        {
+            ["LANGUAGE"] = languageList,
+            ["LC_ALL"] = lcAll,
+            ["LC_MESSAGES"] = lcMessages,
+            ["LANG"] = lang,
+        };
+
+        Assert.Equal(expected, DesktopDevice.DetectLanguage(name => environment.GetValueOrDefault(name)));
+    }
+
     [Theory]
     [InlineData("https://example.org/privacy?a=1&b=2;rm%20-rf")]
     [InlineData("http://example.org/")]

@@ -20,6 +20,7 @@ public sealed class KeyReplayTests
             tessera-replay 1
             seed 11
             mode 0
+            store SavePolicy {"acceptancePolicy":true}
             # pick the first piece, walk it, drop it; the second, dropped where it was lifted
             60 key D1
             70 key Left

@@ -140,6 +140,7 @@ public sealed class SceneDumpTests
     private static GameSession Start(TempFolder temp, params string[] args)
     {
         Assert.True(CommandLineOptions.TryParse([.. args, "--headless", "--seed", "2", "--data-dir", temp.File("data")], out var options, out var error), error);
+        Window.WindowRun.StoreAcceptedConsent(temp.File("data"));
         return GameSession.Start(options);
     }
 

@@ -100,6 +100,7 @@ public sealed class SettingsCardTests
     private static GameSession Start(TempFolder temp)
     {
         Assert.True(CommandLineOptions.TryParse(["--headless", "--frames", "1", "--seed", "2", "--data-dir", temp.File("data")], out var options, out var error), error);
+        Window.WindowRun.StoreAcceptedConsent(temp.File("data"));
         return GameSession.Start(options);
     }
 

@@ -56,7 +56,7 @@ public sealed class DamagedFileTests
         Assert.Single(log.Lines, l => l.Contains("was damaged during play", StringComparison.Ordinal));
         using var reopened = new SqliteKeyValueStore(folder.Path);
         Assert.Equal(expected, reopened.Get(GameManager.SaveGameKey));
-        Assert.Equal("{\"acceptancePolicy\":false}", reopened.Get(GameManager.SavePolicyKey));
+        Assert.Equal(GameHarness.AcceptedConsent, reopened.Get(GameManager.SavePolicyKey));
         Assert.True(reopened.IntegrityOk());
     }
 }

@@ -82,7 +82,7 @@ public sealed class SaveGameTests
     [Fact]
     public void A_first_run_stores_the_consent_and_then_the_first_deal_at_0_4_s()
     {
-        var game = new GameHarness(mode: BoardModes.Block);
+        var game = new GameHarness(mode: BoardModes.Block, consented: false);
         game.Step();
         Assert.Equal("{\"acceptancePolicy\":false}", game.Store.Get(GameManager.SavePolicyKey));
         Assert.Null(game.StoredGame);

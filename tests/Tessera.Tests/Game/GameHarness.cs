@@ -44,17 +44,62 @@ public sealed class StillDevice : IDevice
     public void Quit() => QuitAsked = true;
 }
 
+/// <summary>A game service that writes down what it is asked, in order.</summary>
+public sealed class ScriptedGameServices : IGameServices
+{
+    public List<string> Calls { get; } = new();
+    public List<(long Score, string Board)> Reports { get; } = new();
+    public int ScreensShown { get; private set; }
+
+    /// <summary>What sign-in and reports answer.</summary>
+    public bool Answer { get; set; } = true;
+
+    public void Activate() => Calls.Add("activate");
+
+    public void SignIn(Action<bool> done)
+    {
+        Calls.Add("sign in");
+        done(Answer);
+    }
+
+    public void ReportScore(long score, string leaderboardId, Action<bool> done)
+    {
+        Calls.Add("report");
+        Reports.Add((score, leaderboardId));
+        done(Answer);
+    }
+
+    public void ShowLeaderboard()
+    {
+        Calls.Add("show");
+        ScreensShown++;
+    }
+
+    public void SignOut() => Calls.Add("sign out");
+}
+
 /// <summary>The real game on the headless host, with a store the test chooses.</summary>
 public sealed class GameHarness
 {
-    public GameHarness(IKeyValueStore? store = null, int? mode = null, int seed = 1234, IAdvertisingService? advertising = null)
+    public const string AcceptedConsent = "{\"acceptancePolicy\":true}";
+
+    /// <param name="consented">
+    /// Stores an accepted consent record first (unless the store holds one), so the consent panel does not cover
+    /// the board; false for tests about consent.
+    /// </param>
+    public GameHarness(IKeyValueStore? store = null, int? mode = null, int seed = 1234, IAdvertisingService? advertising = null,
+        bool consented = true, string language = "en", ScriptedGameServices? gameServices = null)
     {
         Store = store ?? new MemoryStore();
+        if (consented && !Store.HasKey(GameManager.SavePolicyKey))
+            Store.Set(GameManager.SavePolicyKey, AcceptedConsent);
         Log = new ListLog();
-        Device = new StillDevice();
+        Device = new StillDevice { Language = language };
+        Services = gameServices ?? new ScriptedGameServices();
         var platform = new PlatformServices(Store, new SystemTextJson(), new SeededRandom(seed), Device, Log)
         {
             Advertising = advertising ?? new NoAdvertising(),
+            GameServices = Services,
         };
         Game = TesseraGame.Create(platform, new FrameClock(60), mode);
         Host = new HeadlessHost(Game.Scene, 1080, 1920);
@@ -63,6 +108,7 @@ public sealed class GameHarness
     public IKeyValueStore Store { get; }
     public ListLog Log { get; }
     public StillDevice Device { get; }
+    public ScriptedGameServices Services { get; }
     public TesseraGame Game { get; }
     public HeadlessHost Host { get; }
     public GameManager Manager => Game.Manager;
@@ -78,6 +124,16 @@ public sealed class GameHarness
     }
 
     public string? StoredGame => Store.Get(GameManager.SaveGameKey);
+
+    /// <summary>Presses and releases on an object's centre, as a click.</summary>
+    public void Click(SceneObject target)
+    {
+        var at = Host.ViewportOf(target.WorldPosition);
+        Host.Press(at);
+        Step();
+        Host.Release(at);
+        Step();
+    }
 
     public Vector2 CellCanvasCentre(int cell) => Manager.allTiles[cell].Owner.WorldPosition;
 

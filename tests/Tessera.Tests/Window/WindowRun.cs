@@ -62,28 +62,69 @@ public static class WindowRun
     }
 
     /// <summary>Runs tessera with <paramref name="args"/> plus --frames, --screenshot and a fresh --data-dir, and decodes the PNG.</summary>
-    public static Shot Screenshot(int frames, params string[] args)
+    /// <remarks>The data folder holds an accepted consent record first, so the consent panel does not cover the board.</remarks>
+    public static Shot Screenshot(int frames, params string[] args) => Screenshot(frames, args, consented: true);
+
+    /// <param name="consented">False leaves the data folder without a consent record, so the game asks for it.</param>
+    /// <param name="environment">Variables set (or, with a null value, removed) for the child only.</param>
+    public static Shot Screenshot(int frames, IReadOnlyList<string> args, bool consented, IReadOnlyDictionary<string, string?>? environment = null, string? keepAs = null)
     {
+        ArgumentNullException.ThrowIfNull(args);
         using var temp = new TempFolder();
         var png = temp.File("shot.png");
         var all = new List<string>(args) { "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", png };
-        if (!all.Contains("--data-dir"))
+        var at = all.IndexOf("--data-dir");
+        string data;
+        if (at < 0)
         {
+            data = temp.File("data");
             all.Add("--data-dir");
-            all.Add(temp.File("data"));
+            all.Add(data);
         }
-        var (code, error) = Run(all, temp.Path);
+        else
+        {
+            data = all[at + 1];
+        }
+
+        if (consented)
+        {
+            StoreAcceptedConsent(data);
+        }
+
+        var (code, error) = Run(all, temp.Path, environment: environment);
         Assert.True(code == 0, $"tessera exited with {code}: {error}");
         Assert.True(File.Exists(png), $"tessera wrote no screenshot: {error}");
+        if (keepAs is not null)
+        {
+            // Kept for a person to look at.
+            File.Copy(png, keepAs, overwrite: true);
+        }
 
         using var bitmap = SKBitmap.Decode(png);
         Assert.NotNull(bitmap);
         return new Shot(bitmap.Width, bitmap.Height, bitmap.Pixels);
     }
 
+    /// <summary>Gives a data folder an accepted consent record unless it holds one.</summary>
+    public static void StoreAcceptedConsent(string dataFolder)
+    {
+        using var store = new Tessera.Desktop.Platform.SqliteKeyValueStore(dataFolder);
+        if (!store.HasKey(Tessera.Flow.GameManager.SavePolicyKey))
+        {
+            store.Set(Tessera.Flow.GameManager.SavePolicyKey, "{\"acceptancePolicy\":true}");
+        }
+    }
+
     /// <summary>The exit code and standard error of one run of the executable beside the test assembly.</summary>
     /// <param name="environment">Variables set (or, with a null value, removed) for the child only.</param>
     public static (int ExitCode, string Error) Run(IEnumerable<string> args, string workingDirectory, TimeSpan? limit = null, IReadOnlyDictionary<string, string?>? environment = null)
+    {
+        var (code, _, error) = RunWithOutput(args, workingDirectory, limit, environment);
+        return (code, error);
+    }
+
+    /// <summary>The exit code, standard output and standard error of one run of the executable.</summary>
+    public static (int ExitCode, string Output, string Error) RunWithOutput(IEnumerable<string> args, string workingDirectory, TimeSpan? limit = null, IReadOnlyDictionary<string, string?>? environment = null)
     {
         var wait = limit ?? Limit;
         var executable = Path.Combine(AppContext.BaseDirectory, "tessera.dll");
@@ -127,8 +168,7 @@ public static class WindowRun
         }
 
         process.WaitForExit();
-        _ = output.Result;
-        return (process.ExitCode, error.Result);
+        return (process.ExitCode, output.Result, error.Result);
     }
 
     private static string DotnetHost()
