@@ -42,6 +42,7 @@ public sealed class HouseAdvertisingWindowTests
             args.Add(replay);
         }
 
+        WindowRun.StoreAcceptedConsent(temp.File("data"));
         var (code, error) = WindowRun.Run(args, temp.Path, TimeSpan.FromSeconds(120), environment);
         Assert.True(code == 0, $"tessera exited with {code}: {error}");
         var shots = Directory.CreateDirectory(Path.Combine(AppContext.BaseDirectory, "shots")).FullName;
