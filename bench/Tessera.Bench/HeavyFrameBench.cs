@@ -99,15 +99,8 @@ internal static class HeavyFrameBench
         // A one-cell piece in slot 0.
         if (m.figureZoneBool[0])
             game.Game.Scene.Destroy(m.allFigureZone[0].Owner);
-        var obj = game.Game.Scene.Clone(m.figureZoneTemplate, m.background);
-        obj.ActiveSelf = true;
-        obj.SetWorldPosition(m.figureZonePosition[0].WorldPosition);
-        var piece = obj.GetBehaviour<Tessera.Pieces.FigureZoneScript>()!;
-        piece.numberFigureZone = 0;
-        piece.numberShape = SingleCellShape(m);
-        piece.color = 1;
-        obj.Touch!.Radius = 1.2f * obj.Width;
-        m.allFigureZone[0] = piece;
+        m.numberShape[0] = SingleCellShape(m);
+        var obj = m.CreateFigureZone(0, 1).Owner;
         m.figureZoneBool[0] = true;
         host.Step(2);
 

@@ -13,7 +13,17 @@ public sealed partial class GameManager
 
     private int ShapeCountOf(int mode) => (uint)mode < (uint)ShapeCount.Length ? ShapeCount[mode] : 0;
 
-    private void CreateFigureZone(int slot, int colorNumber)
+    /// <summary>Makes the waiting piece of a slot from the slot's shape and lists it there.</summary>
+    internal FigureZoneScript CreateFigureZone(int slot, int colorNumber)
+    {
+        var zone = BuildFigureZone(slot, numberShape[slot], colorNumber);
+        allFigureZone[slot] = zone;
+        countFigureZone++;
+        return zone;
+    }
+
+    /// <summary>A piece of a shape and colour waiting at a slot, made as a deal makes it, but not listed in the slot.</summary>
+    internal FigureZoneScript BuildFigureZone(int slot, int shape, int colorNumber)
     {
         var piece = Scene.Clone(figureZoneTemplate, background);
         piece.ActiveSelf = true;
@@ -21,12 +31,11 @@ public sealed partial class GameManager
         piece.SetWorldPosition(figureZonePosition[slot].WorldPosition);
         var zone = piece.GetBehaviour<FigureZoneScript>() ?? throw new InvalidOperationException("The piece template has no FigureZoneScript.");
         zone.numberFigureZone = slot;
-        zone.numberShape = numberShape[slot];
+        zone.numberShape = shape;
         zone.color = colorNumber;
         if (piece.Touch != null)
             piece.Touch.Radius = 1.2f * piece.Width;
-        allFigureZone[slot] = zone;
-        countFigureZone++;
+        return zone;
     }
 
     /// <summary>Deals three new pieces when every slot is empty, and saves in every case.</summary>

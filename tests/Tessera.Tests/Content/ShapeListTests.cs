@@ -1,6 +1,5 @@
 using System.Numerics;
 using Tessera.Board;
-using Tessera.Engine;
 using Tessera.Flow;
 using Tessera.Pieces;
 using Tessera.Tests.Game;
@@ -81,7 +80,7 @@ public sealed class ShapeListTests
 
         var pieces = new FigureZoneScript[dealt];
         for (int s = 0; s < dealt; s++)
-            pieces[s] = NewPiece(game.Scene, manager, s, slot);
+            pieces[s] = manager.BuildFigureZone(1, s, s % GameManager.ColorCount);
         game.Step();
 
         var cells = manager.allTiles.Take(game.Game.Board.countTile).ToArray();
@@ -138,20 +137,6 @@ public sealed class ShapeListTests
         BoardModes.Rhombus => rows * rows,
         _ => rows * columns,
     };
-
-    /// <summary>A piece of one shape, made as dealing makes one, in the middle slot.</summary>
-    private static FigureZoneScript NewPiece(Scene scene, GameManager manager, int shape, SceneObject slot)
-    {
-        var obj = scene.Clone(manager.figureZoneTemplate, manager.background);
-        obj.ActiveSelf = true;
-        obj.SetScale(1f);
-        obj.SetWorldPosition(slot.WorldPosition);
-        var piece = obj.GetBehaviour<FigureZoneScript>()!;
-        piece.numberFigureZone = 1;
-        piece.numberShape = shape;
-        piece.color = shape % GameManager.ColorCount;
-        return piece;
-    }
 
     /// <summary>
     /// How far the middle of the remaining elements lies from the piece's pivot, the middle of its slot, in the

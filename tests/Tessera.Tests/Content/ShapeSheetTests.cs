@@ -4,9 +4,7 @@ using System.Text;
 using SkiaSharp;
 using Svg.Skia;
 using Tessera.Board;
-using Tessera.Engine;
 using Tessera.Flow;
-using Tessera.Pieces;
 using Tessera.Tests.Game;
 
 namespace Tessera.Tests.Content;
@@ -74,7 +72,7 @@ public sealed class ShapeSheetTests
         drawnShapes = 0;
         for (int s = 0; s < count; s++)
         {
-            var piece = NewPiece(game.Scene, manager, s, slot);
+            var piece = manager.BuildFigureZone(1, s, s % GameManager.ColorCount);
             game.Step();
             piece.Owner.SetScale(1f);
             piece.Owner.SetWorldPosition(slot.WorldPosition);
@@ -101,19 +99,6 @@ public sealed class ShapeSheetTests
         }
         svg.Append("</svg>\n");
         return svg.ToString();
-    }
-
-    private static FigureZoneScript NewPiece(Scene scene, GameManager manager, int shape, SceneObject slot)
-    {
-        var obj = scene.Clone(manager.figureZoneTemplate, manager.background);
-        obj.ActiveSelf = true;
-        obj.SetScale(1f);
-        obj.SetWorldPosition(slot.WorldPosition);
-        var piece = obj.GetBehaviour<FigureZoneScript>()!;
-        piece.numberFigureZone = 1;
-        piece.numberShape = shape;
-        piece.color = shape % GameManager.ColorCount;
-        return piece;
     }
 
     /// <summary>The inside of a picture's svg element, so it can live in a symbol.</summary>

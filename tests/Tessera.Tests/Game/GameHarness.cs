@@ -169,16 +169,8 @@ public sealed class GameHarness
         var m = Manager;
         if (m.figureZoneBool[slot] && m.allFigureZone[slot] is { } old)
             Scene.Destroy(old.Owner);
-        var obj = Scene.Clone(m.figureZoneTemplate, m.background);
-        obj.ActiveSelf = true;
-        obj.SetWorldPosition(m.figureZonePosition[slot].WorldPosition);
-        var zone = obj.GetBehaviour<FigureZoneScript>()!;
-        zone.numberFigureZone = slot;
-        zone.numberShape = shape;
-        zone.color = color;
-        obj.Touch!.Radius = 1.2f * obj.Width;
-        m.allFigureZone[slot] = zone;
         m.numberShape[slot] = shape;
+        var zone = m.CreateFigureZone(slot, color);
         m.figureZoneBool[slot] = true;
         Step(2);
         return zone;
