@@ -2,6 +2,7 @@ using Tessera.Content;
 using Tessera.Desktop.Platform;
 using Tessera.Engine;
 using Tessera.Platform;
+using Tessera.TestKit;
 
 namespace Tessera.Bench;
 
@@ -21,8 +22,8 @@ internal sealed class BenchGame : IDisposable
     public BenchGame(int mode, IKeyValueStore? store)
     {
         _owned = store as IDisposable;
-        store ??= new NullStore();
-        var platform = new PlatformServices(store, _json, new SeededRandom(42), new NullDevice(), new NullLog());
+        store ??= new MemoryStore();
+        var platform = new PlatformServices(store, _json, new SeededRandom(42), new StillDevice(), new SilentLog());
         Game = TesseraGame.Create(platform, new FrameClock(60), mode);
         Host = new HeadlessHost(Game.Scene);
     }
@@ -57,29 +58,5 @@ internal sealed class BenchGame : IDisposable
         }
 
         public T? Read<T>(string text) where T : class => _inner.Read<T>(text);
-    }
-
-    private sealed class NullStore : IKeyValueStore
-    {
-        private readonly Dictionary<string, string> _values = new();
-        public bool HasKey(string key) => _values.ContainsKey(key);
-        public string? Get(string key) => _values.GetValueOrDefault(key);
-        public void Set(string key, string value) => _values[key] = value;
-    }
-
-    private sealed class NullDevice : IDevice
-    {
-        public string Language => "en";
-        public bool OpenUrl(string url) => false;
-        public void Quit()
-        {
-        }
-    }
-
-    private sealed class NullLog : IDebugLog
-    {
-        public void Write(string line)
-        {
-        }
     }
 }

@@ -2,6 +2,7 @@ using Tessera.Content;
 using Tessera.Desktop.Platform;
 using Tessera.Engine;
 using Tessera.Platform;
+using Tessera.TestKit;
 
 // Usage: Tessera.StoreSoak DATA_DIR. Prints "ready" once the first save is durable, then saves until killed, as fast as
 // frames can, through the writer thread; prints "written N" each time the writer reports a record with score N durable.
@@ -13,7 +14,7 @@ if (args.Length != 1)
 
 using var store = new WriteBehindStore(new SqliteKeyValueStore(args[0]));
 var json = new SystemTextJson();
-var platform = new PlatformServices(store, new SystemTextJson(), new SeededRandom(7), new QuietDevice(), new QuietLog());
+var platform = new PlatformServices(store, new SystemTextJson(), new SeededRandom(7), new StillDevice(), new SilentLog());
 var game = TesseraGame.Create(platform, new FrameClock(60), firstMode: 1);
 var host = new HeadlessHost(game.Scene);
 host.Step(26);
@@ -47,20 +48,4 @@ for (long n = 0; ; n++)
     }
     m.score[m.gameMode] = (int)Math.Min(n + 1, int.MaxValue);
     m.SaveGame();
-}
-
-internal sealed class QuietDevice : IDevice
-{
-    public string Language => "en";
-    public bool OpenUrl(string url) => false;
-    public void Quit()
-    {
-    }
-}
-
-internal sealed class QuietLog : IDebugLog
-{
-    public void Write(string line)
-    {
-    }
 }

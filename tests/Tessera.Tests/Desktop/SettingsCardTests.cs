@@ -48,7 +48,7 @@ public sealed class SettingsCardTests
     [InlineData("{}", "maybe")]
     public void A_damaged_settings_text_starts_with_the_defaults_and_one_log_line(string settingsText, string? soundText)
     {
-        var store = new Tessera.Tests.Game.MemoryStore();
+        var store = new MemoryStore();
         store.Set(PlayerSettings.SettingsKey, settingsText);
         if (soundText != null)
             store.Set(PlayerSettings.SoundKey, soundText);

@@ -316,11 +316,11 @@ public sealed class GameInvariants
     /// <summary>A second game opened on a copy of the stored records, run until its pieces are back.</summary>
     private static TesseraGame Restart(string record, string? policy)
     {
-        var store = new CopyStore();
+        var store = new MemoryStore();
         store.Set(SaveGameKey, record);
         if (policy != null)
             store.Set(SavePolicyKey, policy);
-        var platform = new PlatformServices(store, new SystemTextJson(), new SeededRandom(97), new NoDevice(), new NoLog());
+        var platform = new PlatformServices(store, new SystemTextJson(), new SeededRandom(97), new StillDevice(), new SilentLog());
         var game = TesseraGame.Create(platform, new FrameClock(60));
         new HeadlessHost(game.Scene).Step(26);
         return game;
@@ -398,29 +398,5 @@ public sealed class GameInvariants
 
         public override string ToString() =>
             $"mode {Mode} rate {Rate} scores [{Scores}] high [{HighScores}] re-deals [{Redeals}] cells [{Cells}] slots [{Slots}]";
-    }
-
-    private sealed class CopyStore : IKeyValueStore
-    {
-        private readonly Dictionary<string, string> _values = new(StringComparer.Ordinal);
-        public bool HasKey(string key) => _values.ContainsKey(key);
-        public string? Get(string key) => _values.TryGetValue(key, out var v) ? v : null;
-        public void Set(string key, string value) => _values[key] = value;
-    }
-
-    private sealed class NoDevice : IDevice
-    {
-        public string Language => "en";
-        public bool OpenUrl(string url) => false;
-        public void Quit()
-        {
-        }
-    }
-
-    private sealed class NoLog : IDebugLog
-    {
-        public void Write(string line)
-        {
-        }
     }
 }
