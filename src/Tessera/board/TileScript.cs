@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tessera.Content;
 using Tessera.Effects;
 using Tessera.Engine;
 using Tessera.Flow;
@@ -14,7 +15,7 @@ namespace Tessera.Board;
 public sealed class TileScript : Behaviour, IStartStep, IDestroyStep
 {
     /// <summary>The colour of a free cell, white at alpha 50.</summary>
-    public static readonly Rgba8 freeTileColor = new(255, 255, 255, 50);
+    public static readonly Rgba8 freeTileColor = Palette.FreeCell;
 
     public SceneObject actionTile = null!;
     public SceneObject runTile = null!;

@@ -29,6 +29,7 @@ public static class Palette
     /// <summary>The selected mode on the wheel.</summary>
     public static readonly Rgba8 Lime = new(139, 210, 15, 255);
 
+    /// <summary>A spent control: the re-deal button with no re-deal left.</summary>
     public static readonly Rgba8 Grey = new(100, 100, 100, 255);
 
     /// <summary>A free board cell: white, mostly transparent, so the empty board reads as faint glass.</summary>

@@ -136,7 +136,7 @@ public sealed class TesseraGame
         var highText = new SceneObject("HighScoreText", high)
         {
             Size = new Vector2(260f, 70f),
-            Text = new TextLabel { Size = 56f, Bold = true, Color = new Rgba8(254, 185, 22, 255) },
+            Text = new TextLabel { Size = 56f, Bold = true, Color = Palette.Amber },
             Animator = new Animator(Clips.Hidden, Clips.Show, Clips.Stop),
         };
         gm.highScoreText = highText.Text!;

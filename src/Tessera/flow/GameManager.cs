@@ -1,4 +1,5 @@
 using Tessera.Board;
+using Tessera.Content;
 using Tessera.Engine;
 using Tessera.Pieces;
 using Tessera.Platform;
@@ -87,8 +88,8 @@ public sealed partial class GameManager : Behaviour, IWakeStep, IStartStep, ILat
 
     private readonly PlatformServices _platform;
 
-    public static readonly Rgba8 ActiveRedealTint = new(254, 185, 22, 255);
-    public static readonly Rgba8 SpentRedealTint = new(100, 100, 100, 255);
+    public static readonly Rgba8 ActiveRedealTint = Palette.Amber;
+    public static readonly Rgba8 SpentRedealTint = Palette.Grey;
 
     public GameManager(PlatformServices platform)
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tessera.Content;
 using Tessera.Engine;
 using Tessera.Flow;
 
@@ -10,8 +11,8 @@ namespace Tessera.Ui;
 /// </summary>
 public sealed class GameModeScript : Behaviour, IStartStep, IFrameStep
 {
-    public static readonly Rgba8 SelectedTint = new(139, 210, 15, 255);
-    public static readonly Rgba8 IdleTint = new(254, 185, 22, 255);
+    public static readonly Rgba8 SelectedTint = Palette.Lime;
+    public static readonly Rgba8 IdleTint = Palette.Amber;
 
     public SceneObject[] backgroundIcon = [];
     public SceneObject[] icons = [];
