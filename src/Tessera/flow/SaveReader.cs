@@ -1,3 +1,4 @@
+using System.Reflection;
 using System.Text.Json;
 using Tessera.Board;
 using Tessera.Platform;
@@ -100,55 +101,56 @@ public static class SaveReader
                 return s;
             }
 
-            if (TryInt(root, "gameMode", problems, out int mode))
-            {
-                if (mode is >= 0 and <= 4)
-                    s.gameMode = mode;
-                else
-                    problems.Add("gameMode out of range");
-            }
-            if (root.TryGetProperty("rate", out var rate))
-            {
-                if (rate.ValueKind is JsonValueKind.True or JsonValueKind.False)
-                    s.rate = rate.GetBoolean();
-                else
-                    problems.Add("rate of the wrong type");
-            }
-            else
-            {
-                problems.Add("rate missing");
-            }
-
-            Ints(root, "score", s.score, problems, null);
-            Ints(root, "hightScore", s.hightScore, problems, null);
-            Ints(root, "newGameZoneInt", s.newGameZoneInt, problems, null);
-            Bools(root, "blockActive", s.blockActive, problems);
-            Bools(root, "hexActive", s.hexActive, problems);
-            Bools(root, "rhombusActive", s.rhombusActive, problems);
-            Bools(root, "shapesActive", s.shapesActive, problems);
-            Bools(root, "triangleActive", s.triangleActive, problems);
-            Bools(root, "activeShapeBlock", s.activeShapeBlock, problems);
-            Ints(root, "numberShapeBlock", s.numberShapeBlock, problems, null);
-            Bools(root, "activeShapeHex", s.activeShapeHex, problems);
-            Ints(root, "numberShapeHex", s.numberShapeHex, problems, null);
-            Bools(root, "activeShapeRhomb", s.activeShapeRhomb, problems);
-            Ints(root, "numberShapeRhomb", s.numberShapeRhomb, problems, null);
-            Bools(root, "activeShapeShape", s.activeShapeShape, problems);
-            Ints(root, "numberShapeShape", s.numberShapeShape, problems, null);
-            Bools(root, "activeShapeTriangle", s.activeShapeTriangle, problems);
-            Ints(root, "numberShapeTriangle", s.numberShapeTriangle, problems, null);
-            Ints(root, "blockColor", s.blockColor, problems, ColorCount);
-            Ints(root, "hexColor", s.hexColor, problems, ColorCount);
-            Ints(root, "triangleColor", s.triangleColor, problems, ColorCount);
-            Ints(root, "shapeColor", s.shapeColor, problems, ColorCount);
-            Ints(root, "rhombColor", s.rhombColor, problems, ColorCount);
-            Ints(root, "figureBlockColor", s.figureBlockColor, problems, ColorCount);
-            Ints(root, "figureHexColor", s.figureHexColor, problems, ColorCount);
-            Ints(root, "figureTriColor", s.figureTriColor, problems, ColorCount);
-            Ints(root, "figureShapeColor", s.figureShapeColor, problems, ColorCount);
-            Ints(root, "figureRhombColor", s.figureRhombColor, problems, ColorCount);
+            foreach (var field in RecordFields)
+                ReadField(root, field, s, problems);
         }
         return s;
+    }
+
+    /// <summary>The stored keys: the record's own fields, in its order, so the reader and the record cannot drift apart.</summary>
+    private static readonly FieldInfo[] RecordFields = typeof(GameManager.Save).GetFields(BindingFlags.Public | BindingFlags.Instance);
+
+    /// <summary>Reads one key into the record's field, which already holds its default; colour numbers are checked against the colours.</summary>
+    private static void ReadField(JsonElement root, FieldInfo field, GameManager.Save s, List<string> problems)
+    {
+        string name = field.Name;
+        switch (field.GetValue(s))
+        {
+            case int[] ints:
+                Ints(root, name, ints, problems, IsColourArray(s, ints) ? ColorCount : null);
+                break;
+            case bool[] bools:
+                Bools(root, name, bools, problems);
+                break;
+            case int:
+                if (!TryInt(root, name, problems, out int value))
+                    break;
+                if (name == nameof(GameManager.Save.gameMode) && value is < 0 or >= BoardModes.Count)
+                    problems.Add(name + " out of range");
+                else
+                    field.SetValue(s, value);
+                break;
+            case bool:
+                if (!root.TryGetProperty(name, out var flag))
+                    problems.Add(name + " missing");
+                else if (flag.ValueKind is JsonValueKind.True or JsonValueKind.False)
+                    field.SetValue(s, flag.GetBoolean());
+                else
+                    problems.Add(name + " of the wrong type");
+                break;
+            default:
+                throw new InvalidOperationException($"The saved game's field {name} has a type the reader does not know.");
+        }
+    }
+
+    private static bool IsColourArray(GameManager.Save s, int[] array)
+    {
+        for (int mode = 0; mode < BoardModes.Count; mode++)
+        {
+            if (ReferenceEquals(array, s.ColorOf(mode)) || ReferenceEquals(array, s.SlotColorOf(mode)))
+                return true;
+        }
+        return false;
     }
 
     private static bool TryInt(JsonElement root, string name, List<string> problems, out int value)

@@ -59,6 +59,39 @@ public sealed class DamagedStoreTests
         Assert.Equal(text, store.Get(SaveReader.BackupKeyPrefix + "1"));
     }
 
+    public static TheoryData<string> StoredKeys()
+    {
+        using var doc = System.Text.Json.JsonDocument.Parse(WholeRecord(BoardModes.Hex));
+        var keys = new TheoryData<string>();
+        // Arrays only: a record short of the mode or the rate flag is still whole and takes the default.
+        foreach (var property in doc.RootElement.EnumerateObject())
+        {
+            if (property.Value.ValueKind == System.Text.Json.JsonValueKind.Array)
+                keys.Add(property.Name);
+        }
+        return keys;
+    }
+
+    /// <summary>The reader knows every key the writer stores, and no other: a record short of one key names that key alone.</summary>
+    [Theory]
+    [MemberData(nameof(StoredKeys))]
+    public void A_record_without_one_key_names_that_key(string key)
+    {
+        var record = System.Text.Json.Nodes.JsonNode.Parse(WholeRecord(BoardModes.Hex))!.AsObject();
+        record.Remove(key);
+        var log = new ListLog();
+        var platform = new Tessera.Platform.PlatformServices(new MemoryStore(), new Tessera.Desktop.Platform.SystemTextJson(),
+            new Tessera.Desktop.Platform.SeededRandom(1), new StillDevice(), log);
+
+        var read = SaveReader.Read(record.ToJsonString(), platform, BoardModes.Rhombus);
+
+        var line = Assert.Single(log.Lines);
+        Assert.Contains($"({key} missing)", line, StringComparison.Ordinal);
+        Assert.True(SaveReader.IsWhole(read));
+        Assert.Equal(BoardModes.Hex, read.gameMode);
+        Assert.Equal(key is "score" ? 0 : 17, read.score[BoardModes.Hex]);
+    }
+
     [Fact]
     public void What_can_be_read_is_kept()
     {
