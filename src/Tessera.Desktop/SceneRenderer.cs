@@ -28,6 +28,9 @@ public sealed class SceneRenderer : ISceneDrawer, IDisposable
     private CanvasViewport _viewport;
     private Rgba8 _windowCover;
 
+    /// <summary>Symbols on the piece colours while the player has the colour aid on; none without it.</summary>
+    public ColourAid? ColourAid { get; set; }
+
     public SceneRenderer(GraphicsDevice device, PictureCache pictures, TextRenderer text)
     {
         _device = device;
@@ -97,6 +100,26 @@ public sealed class SceneRenderer : ISceneDrawer, IDisposable
 
         _batch.Draw(entry.Texture, new XnaVector2(position.X, position.Y), source, colour,
             -MathF.Atan2(world.M12, world.M11), origin, new XnaVector2(scaleX, scaleY), SpriteEffects.None, 0f);
+
+        if (ColourAid?.SymbolFor(image, height, out var offset) is { } symbol)
+        {
+            DrawSymbol(obj, symbol, offset, world, image.Tint.A);
+        }
+    }
+
+    /// <summary>The colour aid's symbol upright over the picture's middle, two fifths of its size, in the board's dark ink.</summary>
+    private void DrawSymbol(SceneObject obj, string symbol, Vector2 offset, in Matrix3x2 world, byte alpha)
+    {
+        var entry = _pictures.Entry(symbol);
+        var source = entry.Source;
+        // The rectangle's middle in the object's own frame, from its pivot.
+        var middle = new Vector2((0.5f - obj.Pivot.X) * obj.Width, (0.5f - obj.Pivot.Y) * obj.Height) + offset;
+        var position = _viewport.CanvasToViewportDown(Vector2.Transform(middle, world));
+        var worldScale = MathF.Sqrt(world.M11 * world.M11 + world.M12 * world.M12);
+        var side = MathF.Min(obj.Width, obj.Height) * 0.42f * worldScale * _viewport.Scale;
+        var ink = XnaColor.FromNonPremultiplied(18, 23, 53, alpha * 4 / 5);
+        _batch.Draw(entry.Texture, new XnaVector2(position.X, position.Y), source, ink, 0f,
+            new XnaVector2(source.Width / 2f, source.Height / 2f), new XnaVector2(side / source.Width, side / source.Height), SpriteEffects.None, 0f);
     }
 
     public void DrawText(SceneObject obj, TextLabel text, in Matrix3x2 world) => _text.Draw(_batch, text, world, _viewport);

@@ -88,7 +88,10 @@ public sealed class TesseraWindow : Game
         var (width, height) = BackBufferSize();
         _pictures.Preload(_scene, CanvasViewport.Fit(width, height, _scene.CanvasWidth, _scene.CanvasHeight).Scale);
         _text = TextRenderer.Load(Path.Combine(content, "fonts"), _log);
-        _renderer = new SceneRenderer(GraphicsDevice, _pictures, _text);
+        _renderer = new SceneRenderer(GraphicsDevice, _pictures, _text)
+        {
+            ColourAid = new ColourAid(_session.Game.Manager.Preferences, _session.Game.Manager.actionTileSprite, Tessera.Content.Palette.TileColors),
+        };
         _overlayPainter = new SpriteBatchOverlayPainter(GraphicsDevice, _text, _pictures);
 
         // A player who chose full screen gets it again; a run that is only taking a picture keeps its size.

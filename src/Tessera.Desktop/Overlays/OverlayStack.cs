@@ -55,19 +55,25 @@ public sealed class OverlayStack
         }
     }
 
+    // A full-window overlay sits above every overlay that is not: it is drawn after them and hears input first,
+    // whatever the order they were added in. Among themselves, the later added is topmost.
+
     public bool HandlePointer(HostInputKind kind, Vector2 canvas)
     {
-        for (var i = _overlays.Count - 1; i >= 0; i--)
+        for (var pass = 0; pass < 2; pass++)
         {
-            var overlay = _overlays[i];
-            if (!overlay.IsVisible)
+            for (var i = _overlays.Count - 1; i >= 0; i--)
             {
-                continue;
-            }
+                var overlay = _overlays[i];
+                if (!overlay.IsVisible || overlay.CapturesInput != (pass == 0))
+                {
+                    continue;
+                }
 
-            if (overlay.HandlePointer(kind, canvas) || overlay.CapturesInput)
-            {
-                return true;
+                if (overlay.HandlePointer(kind, canvas) || overlay.CapturesInput)
+                {
+                    return true;
+                }
             }
         }
 
@@ -76,18 +82,21 @@ public sealed class OverlayStack
 
     public bool HandleKey(string key)
     {
-        for (var i = _overlays.Count - 1; i >= 0; i--)
+        for (var pass = 0; pass < 2; pass++)
         {
-            var overlay = _overlays[i];
-            if (!overlay.IsVisible)
+            for (var i = _overlays.Count - 1; i >= 0; i--)
             {
-                continue;
-            }
+                var overlay = _overlays[i];
+                if (!overlay.IsVisible || overlay.CapturesInput != (pass == 0))
+                {
+                    continue;
+                }
 
-            // A full-window overlay takes every key, as it takes every press.
-            if (overlay.HandleKey(key) || overlay.CapturesInput)
-            {
-                return true;
+                // A full-window overlay takes every key, as it takes every press.
+                if (overlay.HandleKey(key) || overlay.CapturesInput)
+                {
+                    return true;
+                }
             }
         }
 
@@ -96,22 +105,28 @@ public sealed class OverlayStack
 
     public void Describe(List<OverlayEntry> into)
     {
-        foreach (var overlay in _overlays)
+        for (var pass = 0; pass < 2; pass++)
         {
-            if (overlay.IsVisible)
+            foreach (var overlay in _overlays)
             {
-                overlay.Describe(into);
+                if (overlay.IsVisible && overlay.CapturesInput == (pass == 1))
+                {
+                    overlay.Describe(into);
+                }
             }
         }
     }
 
     public void Draw(IOverlayPainter painter)
     {
-        foreach (var overlay in _overlays)
+        for (var pass = 0; pass < 2; pass++)
         {
-            if (overlay.IsVisible)
+            foreach (var overlay in _overlays)
             {
-                overlay.Draw(painter);
+                if (overlay.IsVisible && overlay.CapturesInput == (pass == 1))
+                {
+                    overlay.Draw(painter);
+                }
             }
         }
     }

@@ -201,7 +201,7 @@ public sealed class SettingsCard : IHostOverlay
 
         var (windowTopLeft, windowSize) = painter.Window;
         painter.FillRectangle(windowTopLeft, windowSize, Dim);
-        painter.FillRectangle(CardTopLeft, CardSize, Card);
+        painter.FillRoundedRectangle(CardTopLeft, CardSize, 48f, Card);
         painter.Text(_texts.Title, CardTopLeft + new Vector2(CardSize.X / 2f, 90f), 64f, Ink, TextAlign.Center, bold: true);
         for (var row = Row.Sound; row <= Row.ColourAid; row++)
         {
@@ -212,9 +212,9 @@ public sealed class SettingsCard : IHostOverlay
             {
                 var (minus, plus) = VolumeControls();
                 var volumeInk = _settings.Sound ? Ink : Quiet;
-                painter.FillRectangle(minus, new Vector2(ControlHeight), OffFill);
+                painter.FillRoundedRectangle(minus, new Vector2(ControlHeight), 20f, OffFill);
                 painter.Text("-", minus + new Vector2(ControlHeight / 2f), 56f, volumeInk, TextAlign.Center, bold: true);
-                painter.FillRectangle(plus, new Vector2(ControlHeight), OffFill);
+                painter.FillRoundedRectangle(plus, new Vector2(ControlHeight), 20f, OffFill);
                 painter.Text("+", plus + new Vector2(ControlHeight / 2f), 56f, volumeInk, TextAlign.Center, bold: true);
                 painter.Text(VolumeText(), VolumeValueCentre(), 44f, volumeInk, TextAlign.Center, bold: true);
             }
@@ -222,32 +222,18 @@ public sealed class SettingsCard : IHostOverlay
             {
                 bool on = IsOn(row);
                 var at = ControlTopLeft(row);
-                painter.FillRectangle(at, new Vector2(ControlWidth, ControlHeight), on ? OnFill : OffFill);
+                painter.FillRoundedRectangle(at, new Vector2(ControlWidth, ControlHeight), ControlHeight / 2f, on ? OnFill : OffFill);
                 painter.Text(on ? _texts.On : _texts.Off, at + new Vector2(ControlWidth / 2f, ControlHeight / 2f), 42f, on ? OnInk : Ink, TextAlign.Center, bold: true);
             }
         }
 
         var close = CloseTopLeft();
-        painter.FillRectangle(close, new Vector2(ControlWidth * 1.4f, ControlHeight), OnFill);
+        painter.FillRoundedRectangle(close, new Vector2(ControlWidth * 1.4f, ControlHeight), ControlHeight / 2f, OnFill);
         painter.Text(_texts.Close, close + new Vector2(ControlWidth * 0.7f, ControlHeight / 2f), 44f, OnInk, TextAlign.Center, bold: true);
     }
 
-    private static void DrawGear(IOverlayPainter painter)
-    {
-        // A wheel of eight teeth from rectangles: the painter has no pictures of its own.
-        var half = GearSize / 2f;
-        var tooth = new Vector2(GearSize * 0.2f, GearSize * 0.2f);
-        var ink = new Rgba8(254, 185, 22, 235);
-        painter.FillRectangle(GearCentre - new Vector2(half * 0.72f), new Vector2(half * 1.44f), ink);
-        for (int i = 0; i < 8; i++)
-        {
-            float angle = i * MathF.PI / 4f;
-            var at = GearCentre + (new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * half * 0.86f);
-            painter.FillRectangle(at - (tooth / 2f), tooth, ink);
-        }
-
-        painter.FillRectangle(GearCentre - new Vector2(half * 0.3f), new Vector2(half * 0.6f), new Rgba8(34, 40, 70, 255));
-    }
+    private static void DrawGear(IOverlayPainter painter) =>
+        painter.Picture("gear", GearCentre, new Vector2(GearSize), new Rgba8(254, 185, 22, 235));
 
     private void Toggle(Row row)
     {
