@@ -137,7 +137,14 @@ public sealed class GameSession : IDisposable
 
             if (options.Record is not null)
             {
-                recorder = new ReplayRecorder(options.Record, seed!.Value, mode ?? 0, startingRecords, log.Write, settings.HouseAdvertising);
+                try
+                {
+                    recorder = new ReplayRecorder(options.Record, seed!.Value, mode ?? 0, startingRecords, log.Write, settings.HouseAdvertising);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    throw new IOException($"the replay {options.Record} cannot be written: {e.Message}", e);
+                }
             }
 
             GameSession? session = null;

@@ -112,6 +112,19 @@ public sealed class ReplayRoundTripTests
     }
 
     [Fact]
+    public void A_recording_that_cannot_be_written_stops_the_start_with_one_line()
+    {
+        using var temp = new TempFolder();
+        var path = Path.Combine(temp.Path, "no such folder", "r.replay");
+
+        var (code, error) = WindowRun.Run(["--headless", "--frames", "5", "--record", path, "--data-dir", temp.File("data")], temp.Path);
+
+        Assert.Equal(1, code);
+        Assert.StartsWith($"tessera: the game could not start: the replay {path} cannot be written: ", error, StringComparison.Ordinal);
+        Assert.Single(error.TrimEnd('\n').Split('\n'));
+    }
+
+    [Fact]
     public void What_the_recorder_writes_reads_back_as_the_very_same_inputs()
     {
         using var temp = new TempFolder();
