@@ -216,7 +216,8 @@ public sealed class KeyboardPlayer : Behaviour, IKeyHandler, IFrameStep
 
     /// <summary>
     /// While a panel shows, the keys are its own, as in a dialog: Enter or Space clicks its main control (accept,
-    /// rate), Escape its quiet one (decline, later). True when a panel took the key.
+    /// rate), Escape the rate prompt's quiet one (later). Escape never declines consent: declining quits the game,
+    /// which a key meant to close things must not do. True when a panel took the key.
     /// </summary>
     private bool AnswerPanel(GameManager m, GameKey key)
     {
@@ -227,7 +228,7 @@ public sealed class KeyboardPlayer : Behaviour, IKeyHandler, IFrameStep
         var name = key switch
         {
             GameKey.Enter or GameKey.Space => consent ? PanelControls.Accept : PanelControls.Rate,
-            GameKey.Escape => consent ? PanelControls.Decline : PanelControls.Later,
+            GameKey.Escape => consent ? null : PanelControls.Later,
             _ => null,
         };
         if (name != null && PanelControls.Find(panel, name) is { } control)

@@ -100,7 +100,8 @@ public sealed class ConsentTests
     [Theory]
     [InlineData(GameKey.Enter, true, false)]
     [InlineData(GameKey.Space, true, false)]
-    [InlineData(GameKey.Escape, false, true)]
+    // Escape closes things; declining consent quits, so no key does it.
+    [InlineData(GameKey.Escape, false, false)]
     [InlineData(GameKey.D1, false, false)]
     [InlineData(GameKey.N, false, false)]
     public void Keys_answer_the_panel_as_a_dialog_and_reach_nothing_behind_it(GameKey key, bool accepted, bool quit)
