@@ -25,7 +25,14 @@ public sealed class TesseraWindow : Game
     private TextRenderer? _text;
     private SceneRenderer? _renderer;
     private SpriteBatchOverlayPainter? _overlayPainter;
+    private readonly FrameSkipping _skipping = new(FrameSkipping.DrawFramesAsked() == FrameSkipping.EveryFrame);
+    private readonly bool _lastFrameOnly;
+    private readonly IdlePacer _pacer = new();
     private bool _presented;
+    private long _framesDrawn;
+    private long _framesStepped;
+    private RenderTarget2D? _shownFrame;
+    private SpriteBatch? _copyBatch;
 
     /// <param name="session">The game, its overlays and its input; one session frame per update.</param>
     /// <param name="options">Size, frame count and screenshot file.</param>
@@ -38,6 +45,7 @@ public sealed class TesseraWindow : Game
         _scene = session.Scene;
         _log = log;
         _screenshotPath = options.Screenshot;
+        _lastFrameOnly = _screenshotPath is not null && FrameSkipping.DrawFramesAsked() is null;
 
         var display = DisplaySize();
         var (width, height) = WindowSize.Choose(options.Width, options.Height, display.X, display.Y);
@@ -103,6 +111,8 @@ public sealed class TesseraWindow : Game
 
     protected override void UnloadContent()
     {
+        _shownFrame?.Dispose();
+        _copyBatch?.Dispose();
         _overlayPainter?.Dispose();
         _renderer?.Dispose();
         _text?.Dispose();
@@ -111,6 +121,7 @@ public sealed class TesseraWindow : Game
 
     protected override void Update(GameTime gameTime)
     {
+        _pacer.UpdateStarted();
         if (_session.IsOver)
         {
             if (_screenshotPath is null)
@@ -130,11 +141,18 @@ public sealed class TesseraWindow : Game
 
         ReadPointer();
         _session.Step();
-
-        // A screenshot run shows nobody its frames: only the last is drawn, so a long run costs its steps alone.
-        if (_screenshotPath is not null && !_session.IsOver)
+        _framesStepped++;
+        var (width, height) = BackBufferSize();
+        // A screenshot run shows nobody its frames: unless asked otherwise only the last is drawn, so a long run
+        // costs its steps alone.
+        if (!_session.IsOver && (_lastFrameOnly || _skipping.Unchanged(_scene.DrawVersion, _session.Overlays.Version, width, height)))
         {
+            _skipping.Skipped();
             SuppressDraw();
+            if (IsFixedTimeStep)
+            {
+                _pacer.SleepUntilNextFrame(TargetElapsedTime);
+            }
         }
     }
 
@@ -174,6 +192,7 @@ public sealed class TesseraWindow : Game
         if (StartupTiming.Enabled)
         {
             _log.Write(StartupTiming.PeakMemoryLine());
+            _log.Write(StartupTiming.DrawnFramesLine(_framesDrawn, _framesStepped));
         }
 
         base.OnExiting(sender, args);
@@ -181,8 +200,36 @@ public sealed class TesseraWindow : Game
 
     private void DrawFrame(int width, int height)
     {
+        if (_screenshotPath is null)
+        {
+            DrawScene(width, height);
+            return;
+        }
+
+        // A screenshot run keeps the frame it shows, so its screenshot is what the window showed last, skipped
+        // frames and all.
+        if (_shownFrame is null || _shownFrame.Width != width || _shownFrame.Height != height)
+        {
+            _shownFrame?.Dispose();
+            _shownFrame = new RenderTarget2D(GraphicsDevice, width, height, mipMap: false, SurfaceFormat.Color, DepthFormat.None);
+        }
+
+        GraphicsDevice.SetRenderTarget(_shownFrame);
+        DrawScene(width, height);
+        GraphicsDevice.SetRenderTarget(null);
+        _copyBatch ??= new SpriteBatch(GraphicsDevice);
+        GraphicsDevice.Viewport = new Viewport(0, 0, width, height);
+        _copyBatch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
+        _copyBatch.Draw(_shownFrame, Vector2.Zero, Color.White);
+        _copyBatch.End();
+    }
+
+    private void DrawScene(int width, int height)
+    {
         _renderer!.Draw(_scene, width, height);
         _overlayPainter!.Draw(_session.Overlays, width, height, _scene.CanvasWidth, _scene.CanvasHeight);
+        _skipping.Drawn(_scene.DrawVersion, _session.Overlays.Version, width, height);
+        _framesDrawn++;
     }
 
     private void ReadPointer()
@@ -199,13 +246,14 @@ public sealed class TesseraWindow : Game
 
     private void Capture(string path, int width, int height)
     {
-        using var target = new RenderTarget2D(GraphicsDevice, width, height, mipMap: false, SurfaceFormat.Color, DepthFormat.None);
-        GraphicsDevice.SetRenderTarget(target);
-        DrawFrame(width, height);
-        GraphicsDevice.SetRenderTarget(null);
+        if (_shownFrame is null || !_skipping.Unchanged(_scene.DrawVersion, _session.Overlays.Version, width, height))
+        {
+            DrawFrame(width, height);
+        }
+
         try
         {
-            Screenshot.Save(GraphicsDevice, target, path);
+            Screenshot.Save(GraphicsDevice, _shownFrame!, path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -3,11 +3,49 @@ namespace Tessera.Engine;
 /// <summary>A picture drawn stretched over its object's rectangle, multiplied by a tint.</summary>
 public sealed class ImagePart
 {
-    public Picture? Picture { get; set; }
-    public Rgba8 Tint { get; set; } = Rgba8.White;
+    private Picture? _picture;
+    private Rgba8 _tint = Rgba8.White;
+    private bool _additive;
+
+    /// <summary>The object showing this image; its scene hears of every change.</summary>
+    public SceneObject? Owner { get; internal set; }
+
+    public Picture? Picture
+    {
+        get => _picture;
+        set
+        {
+            if (ReferenceEquals(_picture, value))
+                return;
+            _picture = value;
+            Owner?.Changed();
+        }
+    }
+
+    public Rgba8 Tint
+    {
+        get => _tint;
+        set
+        {
+            if (_tint == value)
+                return;
+            _tint = value;
+            Owner?.Changed();
+        }
+    }
 
     /// <summary>Drawn with additive blending (glows).</summary>
-    public bool Additive { get; set; }
+    public bool Additive
+    {
+        get => _additive;
+        set
+        {
+            if (_additive == value)
+                return;
+            _additive = value;
+            Owner?.Changed();
+        }
+    }
 
     /// <summary>A plain tint that also covers what a host shows around the canvas (the dimmed screen behind a panel).</summary>
     public bool CoversWindow { get; set; }

@@ -47,6 +47,15 @@ public sealed class Scene
     public float CanvasWidth => Root.Width;
     public float CanvasHeight => Root.Height;
 
+    /// <summary>
+    /// Rises whenever anything drawing reads changes (an object's transform, size, activity, image, tint, text, its
+    /// place in the tree, its creation or destruction); setting a property to the value it has changes nothing.
+    /// A host that finds it unchanged since its last drawn frame may skip drawing.
+    /// </summary>
+    public long DrawVersion { get; private set; }
+
+    internal void MarkDrawChange() => DrawVersion++;
+
     /// <summary>Live behaviours, in creation order.</summary>
     public int BehaviourCount => _behaviours.Count;
 
@@ -164,6 +173,7 @@ public sealed class Scene
     internal void RegisterSubtree(SceneObject obj)
     {
         obj.Scene = this;
+        DrawVersion++;
         obj.Id = _nextId++;
         if (obj.Contact != null)
             Contacts.Register(obj.Contact);
@@ -317,6 +327,7 @@ public sealed class Scene
         }
         obj.IsDestroyed = true;
         obj.IsDestroyPending = false;
+        DrawVersion++;
         if (obj.Behaviours.Count > 0 || obj.Animator != null)
             _anyBehaviourRemoved = true;
         var children = obj.Children;

@@ -42,7 +42,13 @@ public sealed class SceneObject
     public bool ActiveSelf
     {
         get => _activeSelf;
-        set => _activeSelf = value;
+        set
+        {
+            if (_activeSelf == value)
+                return;
+            _activeSelf = value;
+            Changed();
+        }
     }
 
     public bool ActiveInHierarchy
@@ -60,20 +66,32 @@ public sealed class SceneObject
 
     private float _width;
     private float _height;
+    private bool _fillParent;
+    private Vector2 _pivot = new(0.5f, 0.5f);
+    private Vector2 _anchor = new(0.5f, 0.5f);
+    private Vector2 _localPosition;
+    private Vector2 _localScale = Vector2.One;
+    private float _turn;
+    private Vector2 _drawOffset;
+    private ImagePart? _image;
 
     /// <summary>Takes the parent's rectangle size instead of its own (overlays that cover their parent).</summary>
-    public bool FillParent { get; set; }
+    public bool FillParent
+    {
+        get => _fillParent;
+        set => Set(ref _fillParent, value);
+    }
 
     public float Width
     {
         get => FillParent && _parent != null ? _parent.Width : _width;
-        set => _width = value;
+        set => Set(ref _width, value);
     }
 
     public float Height
     {
         get => FillParent && _parent != null ? _parent.Height : _height;
-        set => _height = value;
+        set => Set(ref _height, value);
     }
     public Vector2 Size
     {
@@ -86,22 +104,47 @@ public sealed class SceneObject
     }
 
     /// <summary>The pivot as a fraction of the rectangle (0.5, 0.5 is the centre).</summary>
-    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
+    public Vector2 Pivot
+    {
+        get => _pivot;
+        set => Set(ref _pivot, value);
+    }
 
     /// <summary>The anchor as a fraction of the parent's rectangle (0, 1 is its top-left corner).</summary>
-    public Vector2 Anchor { get; set; } = new(0.5f, 0.5f);
+    public Vector2 Anchor
+    {
+        get => _anchor;
+        set => Set(ref _anchor, value);
+    }
 
-    public Vector2 LocalPosition { get; set; }
-    public Vector2 LocalScale { get; set; } = Vector2.One;
+    public Vector2 LocalPosition
+    {
+        get => _localPosition;
+        set => Set(ref _localPosition, value);
+    }
+
+    public Vector2 LocalScale
+    {
+        get => _localScale;
+        set => Set(ref _localScale, value);
+    }
 
     /// <summary>Turn in degrees, counter-clockwise as the player sees it.</summary>
-    public float Turn { get; set; }
+    public float Turn
+    {
+        get => _turn;
+        set => Set(ref _turn, value);
+    }
 
     /// <summary>
     /// A shift in the parent's frame that only the drawing sees: an object can ease towards the place it already
     /// holds while contacts, touches and positions read the place itself.
     /// </summary>
-    public Vector2 DrawOffset { get; set; }
+    public Vector2 DrawOffset
+    {
+        get => _drawOffset;
+        set => Set(ref _drawOffset, value);
+    }
 
     /// <summary>The local transform as drawn: <see cref="LocalMatrix"/> shifted by <see cref="DrawOffset"/>.</summary>
     public Matrix3x2 DrawMatrix
@@ -114,7 +157,20 @@ public sealed class SceneObject
         }
     }
 
-    public ImagePart? Image { get; set; }
+
+    public ImagePart? Image
+    {
+        get => _image;
+        set
+        {
+            if (ReferenceEquals(_image, value))
+                return;
+            _image = value;
+            if (value != null)
+                value.Owner = this;
+            Changed();
+        }
+    }
     private TextLabel? _text;
 
     public TextLabel? Text
@@ -122,9 +178,12 @@ public sealed class SceneObject
         get => _text;
         set
         {
+            if (ReferenceEquals(_text, value))
+                return;
             _text = value;
             if (value != null)
                 value.Owner = this;
+            Changed();
         }
     }
     private Animator? _animator;
@@ -189,17 +248,31 @@ public sealed class SceneObject
             if (ReferenceEquals(p, this))
                 throw new InvalidOperationException($"'{Name}' cannot become a child of its own descendant '{parent.Name}'.");
         }
+        Changed();
         _parent?._children.Remove(this);
         _parent = parent;
         parent._children.Add(this);
         if (parent.Scene != null && Scene == null)
             parent.Scene.RegisterSubtree(this);
+        Changed();
     }
 
     internal void DetachFromParent()
     {
+        Changed();
         _parent?._children.Remove(this);
         _parent = null;
+    }
+
+    /// <summary>Something that drawing reads has changed: the scene's frame is no longer the one on screen.</summary>
+    internal void Changed() => Scene?.MarkDrawChange();
+
+    private void Set<T>(ref T field, T value) where T : IEquatable<T>
+    {
+        if (field.Equals(value))
+            return;
+        field = value;
+        Changed();
     }
 
     /// <summary>The local transform: scale and turn about the pivot, then the move to the origin in the parent's frame.</summary>

@@ -29,19 +29,68 @@ public sealed class TextLabel
                 return;
             _text = value;
             _content.Clear().Append(value);
+            Owner?.Changed();
         }
     }
 
-    /// <summary>The characters shown; drawing reads these so that a changing number never makes a string.</summary>
+    /// <summary>The characters shown, to read: a change made here directly is not seen by the host's frame skipping.</summary>
     public System.Text.StringBuilder Content => _content;
 
     public int Length => _content.Length;
 
+    private float _size = 48f;
+    private bool _bold;
+    private Rgba8 _color = Rgba8.White;
+    private TextAlign _align;
+
     /// <summary>Line height in canvas units.</summary>
-    public float Size { get; set; } = 48f;
-    public bool Bold { get; set; }
-    public Rgba8 Color { get; set; } = Rgba8.White;
-    public TextAlign Align { get; set; }
+    public float Size
+    {
+        get => _size;
+        set
+        {
+            if (_size == value)
+                return;
+            _size = value;
+            Owner?.Changed();
+        }
+    }
+
+    public bool Bold
+    {
+        get => _bold;
+        set
+        {
+            if (_bold == value)
+                return;
+            _bold = value;
+            Owner?.Changed();
+        }
+    }
+
+    public Rgba8 Color
+    {
+        get => _color;
+        set
+        {
+            if (_color == value)
+                return;
+            _color = value;
+            Owner?.Changed();
+        }
+    }
+
+    public TextAlign Align
+    {
+        get => _align;
+        set
+        {
+            if (_align == value)
+                return;
+            _align = value;
+            Owner?.Changed();
+        }
+    }
 
     /// <summary>Lines longer than this many canvas units break at spaces; 0 keeps each line whole.</summary>
     public float WrapWidth { get; set; }
@@ -55,6 +104,7 @@ public sealed class TextLabel
         _text = null;
         _number = value;
         _showsNumber = true;
+        Owner?.Changed();
     }
 
     internal TextLabel Copy()

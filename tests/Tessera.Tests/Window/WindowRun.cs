@@ -24,6 +24,9 @@ public sealed class Shot
     public int Height { get; }
     public CanvasViewport Viewport { get; }
 
+    /// <summary>What tessera wrote to standard error during the run.</summary>
+    public string Log { get; init; } = "";
+
     public SKColor At(int x, int y) => _pixels[y * Width + x];
 
     /// <summary>The pixel under a canvas point (units, y up).</summary>
@@ -102,7 +105,7 @@ public static class WindowRun
 
         using var bitmap = SKBitmap.Decode(png);
         Assert.NotNull(bitmap);
-        return new Shot(bitmap.Width, bitmap.Height, bitmap.Pixels);
+        return new Shot(bitmap.Width, bitmap.Height, bitmap.Pixels) { Log = error };
     }
 
     /// <summary>Gives a data folder an accepted consent record unless it holds one.</summary>

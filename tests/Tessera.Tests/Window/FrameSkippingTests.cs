@@ -1,0 +1,87 @@
+using Tessera.Desktop;
+using Tessera.Desktop.Platform;
+using Xunit.Abstractions;
+
+namespace Tessera.Tests.Window;
+
+/// <summary>Skipping unchanged frames shows what drawing every frame shows.</summary>
+public sealed class FrameSkippingTests
+{
+    private readonly ITestOutputHelper _output;
+
+    public FrameSkippingTests(ITestOutputHelper output) => _output = output;
+
+    [Theory]
+    // A board played by the built-in player, caught mid-game (drags, clears, lights and the cup's rings).
+    [InlineData(420, true, "--mode", "3", "--autoplay", "--size", "540x960")]
+    // An idle board in a letterboxed window, long after its deal settled: most frames are skipped.
+    [InlineData(400, false, "--mode", "1", "--size", "960x540")]
+    // A rhombus board just as its pieces are dealt and the texts pop in.
+    [InlineData(40, true, "--mode", "4", "--autoplay", "--size", "540x960")]
+    public void The_last_shown_frame_is_the_same_with_and_without_skipping(int frames, bool busy, params string[] args)
+    {
+        if (!WindowRun.HasDisplay(_output))
+            return;
+
+        string[] all = [.. args, "--seed", "11"];
+        var skipping = WindowRun.Screenshot(frames, all, consented: true, Environment(FrameSkipping.ChangedFrames));
+        var everyFrame = WindowRun.Screenshot(frames, all, consented: true, Environment(FrameSkipping.EveryFrame));
+
+        var (drawn, stepped) = DrawnFrames(skipping.Log);
+        _output.WriteLine($"skipping: {drawn} of {stepped} frames drawn; every frame: {DrawnFrames(everyFrame.Log)}");
+        Assert.True(drawn < stepped, "no frame was skipped, so nothing was compared");
+        if (!busy)
+            Assert.True(drawn * 2 < stepped, $"an idle board drew {drawn} of {stepped} frames");
+
+        Assert.Equal((everyFrame.Width, everyFrame.Height), (skipping.Width, skipping.Height));
+        int differing = 0;
+        for (int y = 0; y < skipping.Height; y++)
+        {
+            for (int x = 0; x < skipping.Width; x++)
+            {
+                if (skipping.At(x, y) != everyFrame.At(x, y) && differing++ < 5)
+                    _output.WriteLine($"({x}, {y}): skipping {skipping.At(x, y)}, every frame {everyFrame.At(x, y)}");
+            }
+        }
+        Assert.True(differing == 0, $"{differing} pixels differ");
+    }
+
+    private static Dictionary<string, string?> Environment(string drawFrames) => new()
+    {
+        [FrameSkipping.DrawFramesVariable] = drawFrames,
+        [StartupTiming.Variable] = "1",
+    };
+
+    private static (long Drawn, long Stepped) DrawnFrames(string log)
+    {
+        var line = log.Split('\n').Select(l => l.Trim()).LastOrDefault(l => l.StartsWith(StartupTiming.DrawnFramesPrefix, StringComparison.Ordinal));
+        Assert.True(line != null, "tessera did not say how many frames it drew: " + log);
+        var parts = line[StartupTiming.DrawnFramesPrefix.Length..].Split(" of ");
+        return (long.Parse(parts[0], System.Globalization.CultureInfo.InvariantCulture), long.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    [Fact]
+    public void A_frame_is_skipped_only_while_nothing_it_shows_has_changed()
+    {
+        var skipping = new FrameSkipping(drawEveryFrame: false);
+        Assert.False(skipping.Unchanged(1, 1, 540, 960));
+
+        skipping.Drawn(1, 1, 540, 960);
+        Assert.True(skipping.Unchanged(1, 1, 540, 960));
+        Assert.False(skipping.Unchanged(2, 1, 540, 960));
+        Assert.False(skipping.Unchanged(1, 2, 540, 960));
+        Assert.False(skipping.Unchanged(1, 1, 600, 960));
+        Assert.False(skipping.Unchanged(1, 1, 540, 900));
+
+        // A window left unchanged is drawn again now and then, in case it was covered and uncovered.
+        for (int i = 0; i < FrameSkipping.RefreshFrames - 1; i++)
+            skipping.Skipped();
+        Assert.True(skipping.Unchanged(1, 1, 540, 960));
+        skipping.Skipped();
+        Assert.False(skipping.Unchanged(1, 1, 540, 960));
+
+        var every = new FrameSkipping(drawEveryFrame: true);
+        every.Drawn(1, 1, 540, 960);
+        Assert.False(every.Unchanged(1, 1, 540, 960));
+    }
+}
