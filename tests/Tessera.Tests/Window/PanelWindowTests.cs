@@ -76,6 +76,35 @@ public sealed class PanelWindowTests
             Assert.True(fourthLine < 5, $"{fourthLine} text pixels below the English message's two lines");
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Declining_consent_closes_the_game_with_code_0_and_the_record_still_false(bool headless)
+    {
+        if (!headless && !WindowRun.HasDisplay(_output))
+            return;
+
+        using var temp = new TempFolder();
+        var data = temp.File("data");
+        var decline = Down(ControlOf(Scene().policyPanel, PanelControls.Decline));
+        var replay = temp.File("decline.replay");
+        // Frame 100000 is far beyond the press: the run must end because the game quit, not because the replay did.
+        File.WriteAllText(replay, $"tessera-replay 1\nseed 3\nmode 0\n30 press {decline}\n31 release {decline}\n100000 end\n");
+        List<string> args = ["--replay", replay, "--data-dir", data, "--dump-scene", temp.File("dump.json")];
+        if (headless)
+            args.Add("--headless");
+        else
+            args.AddRange(["--size", "540x960"]);
+
+        var (code, error) = WindowRun.Run(args, temp.Path, environment: English);
+
+        Assert.True(code == 0, $"tessera exited with {code}: {error}");
+        using var dump = System.Text.Json.JsonDocument.Parse(File.ReadAllText(temp.File("dump.json")));
+        Assert.True(dump.RootElement.GetProperty("frame").GetInt64() < 100, "the run went on after the player declined");
+        using var store = new SqliteKeyValueStore(data);
+        Assert.Equal("{\"acceptancePolicy\":false}", store.Get(GameManager.SavePolicyKey));
+    }
+
     [Fact]
     public void The_rate_panel_shows_at_frame_54000()
     {
