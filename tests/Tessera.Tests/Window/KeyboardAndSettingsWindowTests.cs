@@ -100,6 +100,7 @@ public sealed class KeyboardAndSettingsWindowTests
     {
         var replay = temp.File("run.replay");
         File.WriteAllText(replay, string.Join('\n', ["tessera-replay 1", "seed 3", "mode " + mode.ToString(CultureInfo.InvariantCulture), .. events, "90 end", ""]));
+        WindowRun.StoreAcceptedConsent(temp.File("data"));
         return Run(temp, ["--replay", replay, "--data-dir", temp.File("data")]);
     }
 
