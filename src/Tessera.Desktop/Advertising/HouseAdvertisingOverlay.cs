@@ -183,14 +183,15 @@ public sealed class HouseAdvertisingOverlay : IHostOverlay
         painter.FillRoundedRectangle(BannerTopLeft - new Vector2(3f), BannerSize + new Vector2(6f), 37f, CardRim);
         painter.FillRoundedRectangle(BannerTopLeft, BannerSize, 34f, CardFill);
         var badge = new Vector2(BannerTopLeft.X + 76f, BannerTopLeft.Y + (BannerSize.Y / 2f));
-        painter.FillCircle(badge, 48f, Track);
+        // The boards' icons are dark marks made for the wheel's amber badges.
+        painter.FillCircle(badge, 48f, Amber);
         if (card.Icon is { } icon)
         {
-            painter.Picture(icon, badge, new Vector2(56f), Lime);
+            painter.Picture(icon, badge, new Vector2(56f), Rgba8.White);
         }
         else
         {
-            painter.Text("?", badge, 56f, Amber, TextAlign.Center, bold: true);
+            painter.Text("?", badge, 56f, Ink, TextAlign.Center, bold: true);
         }
 
         var left = BannerTopLeft.X + 150f;
@@ -231,8 +232,8 @@ public sealed class HouseAdvertisingOverlay : IHostOverlay
             var board = _texts.Boards[i];
             var y = 740f + (i * 100f);
             var badge = new Vector2(250f, y);
-            painter.FillCircle(badge, 40f, Track);
-            painter.Picture(board.Icon, badge, new Vector2(48f), Lime);
+            painter.FillCircle(badge, 40f, Amber);
+            painter.Picture(board.Icon, badge, new Vector2(48f), Rgba8.White);
             painter.Text(board.Name, new Vector2(320f, y - 18f), 40f, Light, TextAlign.Left, bold: true);
             painter.Text(board.Detail, new Vector2(320f, y + 24f), 30f, Muted, TextAlign.Left);
         }

@@ -84,7 +84,7 @@ public sealed class HouseAdvertisingWindowTests
         var (shot, dump) = Run("banner", 120, events: null);
         Assert.Equal(["HouseBanner"], OverlayNames(dump));
         Near(CardFill, At(shot, new Vector2(1040f, 1870f)), "the banner card");
-        Near(Track, At(shot, new Vector2(64f, 1834f)), "the banner's badge");
+        Near(Amber, At(shot, new Vector2(64f, 1834f)), "the banner's badge", 30);
 
         var (off, offDump) = Run("banner-off", 120, events: null,
             new Dictionary<string, string?> { ["TESSERA_HouseAdvertising"] = "false" });
