@@ -41,6 +41,12 @@ public sealed class TextRenderer : IDisposable
         return new TextRenderer(regular ?? bold, bold ?? regular);
     }
 
+    private static readonly XnaVector2[] RimDirections =
+    [
+        new(1f, 0f), new(-1f, 0f), new(0f, 1f), new(0f, -1f),
+        new(0.7071f, 0.7071f), new(-0.7071f, 0.7071f), new(0.7071f, -0.7071f), new(-0.7071f, -0.7071f),
+    ];
+
     public void Draw(SpriteBatch batch, TextLabel label, in Matrix3x2 world, in CanvasViewport viewport)
     {
         var system = label.Bold ? _bold : _regular;
@@ -73,6 +79,10 @@ public sealed class TextRenderer : IDisposable
 
         var c = label.Color;
         var color = XnaColor.FromNonPremultiplied(c.R, c.G, c.B, c.A);
+        var rim = label.Outline;
+        // The rim fades with the text it surrounds.
+        var rimColor = XnaColor.FromNonPremultiplied(rim.R, rim.G, rim.B, rim.A * c.A / 255);
+        var rimPixels = rim.A > 0 ? label.OutlineWidth * viewport.Scale : 0f;
         var lineHeight = font.LineHeight;
         var blockTop = layout.Count * lineHeight * 0.5f;
         for (var i = 0; i < layout.Count; i++)
@@ -85,8 +95,19 @@ public sealed class TextRenderer : IDisposable
                 _ => width * 0.5f,
             };
             var origin = new XnaVector2(originX, blockTop - i * lineHeight);
-            font.DrawText(batch, new StringSegment(label.Text, layout.Starts[i], layout.Lengths[i]),
-                new XnaVector2(position.X, position.Y), color, rotation, origin, new XnaVector2(scaleX, scaleY));
+            var segment = new StringSegment(label.Text, layout.Starts[i], layout.Lengths[i]);
+            if (rimPixels > 0f)
+            {
+                // Eight copies around the glyphs make an even rim at any turn of the label.
+                for (var k = 0; k < RimDirections.Length; k++)
+                {
+                    var d = RimDirections[k] * rimPixels;
+                    font.DrawText(batch, segment, new XnaVector2(position.X + d.X, position.Y + d.Y), rimColor, rotation, origin,
+                        new XnaVector2(scaleX, scaleY));
+                }
+            }
+
+            font.DrawText(batch, segment, new XnaVector2(position.X, position.Y), color, rotation, origin, new XnaVector2(scaleX, scaleY));
         }
     }
 

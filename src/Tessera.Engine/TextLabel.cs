@@ -95,6 +95,12 @@ public sealed class TextLabel
     /// <summary>Lines longer than this many canvas units break at spaces; 0 keeps each line whole.</summary>
     public float WrapWidth { get; set; }
 
+    /// <summary>A rim drawn around every glyph, so the text reads over any colour; transparent draws none.</summary>
+    public Rgba8 Outline { get; set; } = Rgba8.Transparent;
+
+    /// <summary>Width of the rim in canvas units.</summary>
+    public float OutlineWidth { get; set; }
+
     /// <summary>Shows an integer in decimal; formats only when the value changes, so a per-frame call allocates nothing.</summary>
     public void SetNumber(int value)
     {
@@ -118,6 +124,8 @@ public sealed class TextLabel
             Color = Color,
             Align = Align,
             WrapWidth = WrapWidth,
+            Outline = Outline,
+            OutlineWidth = OutlineWidth,
         };
         copy._content.Append(_content);
         copy._text = _text;

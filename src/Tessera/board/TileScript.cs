@@ -217,6 +217,8 @@ public sealed class TileScript : Behaviour, IStartStep, IDestroyStep
         {
             m.comboText.Owner!.ActiveSelf = true;
             m.comboText.Text = caption;
+            if (m.comboTime == 0)
+                m.Platform.Sound.Play(Platform.SoundCue.Combo);
             m.comboTime++;
         }
         m.FlashCreated?.Invoke(this);

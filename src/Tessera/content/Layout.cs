@@ -16,10 +16,16 @@ public static class Layout
     public static readonly Vector2[] Slots = [new(190f, 425f), new(540f, 425f), new(890f, 425f)];
     public const float SlotSize = 300f;
 
+    /// <summary>The calm line that says no waiting piece fits, over the slots.</summary>
+    public static readonly Vector2 NoRoomLine = new(540f, 612f);
+
     public static readonly Vector2 HighScore = new(170f, 1790f);
     public static readonly Vector2 Cup = new(540f, 1790f);
     public const float CupSize = 150f;
     public static readonly Vector2 Score = new(540f, 1650f);
+
+    /// <summary>The new-best celebration, under the score and above the board.</summary>
+    public static readonly Vector2 NewBestLine = new(540f, 1572f);
     // The icons ride on the wheel's rim, so the wheel sits in far enough to keep them on the canvas.
     public static readonly Vector2 Wheel = new(905f, 1775f);
     public const float WheelSize = 200f;

@@ -73,6 +73,24 @@ public sealed class TesseraGame
             gm.figureZonePosition[i] = slot;
         }
 
+        var noRoom = new SceneObject("NoRoom", background) { Anchor = Vector2.Zero, LocalPosition = Layout.NoRoomLine, Size = new Vector2(960f, 64f) };
+        var noRoomLine = new SceneObject("NoRoomLine", noRoom)
+        {
+            FillParent = true,
+            Text = new TextLabel { Text = NoRoomScript.English, Size = 46f, Color = new Rgba8(232, 238, 255, 235), Outline = Ink, OutlineWidth = 4f },
+        };
+        noRoomLine.ActiveSelf = false;
+        noRoom.AddBehaviour(new NoRoomScript { line = noRoomLine });
+
+        var newBest = new SceneObject("NewBest", background) { Anchor = Vector2.Zero, LocalPosition = Layout.NewBestLine, Size = new Vector2(700f, 80f) };
+        var newBestCaption = new SceneObject("NewBestCaption", newBest)
+        {
+            FillParent = true,
+            Text = new TextLabel { Text = NewBestScript.English, Size = 64f, Bold = true, Color = Palette.Amber, Outline = Ink, OutlineWidth = 5f },
+        };
+        newBestCaption.ActiveSelf = false;
+        newBest.AddBehaviour(new NewBestScript { caption = newBestCaption });
+
         BuildTop(background, pictures, gm);
         BuildButtons(background, pictures, gm);
         BuildBanner(background, pictures);
@@ -91,11 +109,24 @@ public sealed class TesseraGame
             Anchor = Vector2.Zero,
             LocalPosition = Layout.BoardCentre + new Vector2(0f, 40f),
             Turn = 8f,
-            Size = new Vector2(700f, 300f),
-            Text = new TextLabel { Text = "COMBO\nx2", Size = 150f, Bold = true, Color = new Rgba8(255, 200, 60, 255) },
+            Size = new Vector2(560f, 220f),
+            Text = new TextLabel { Text = "COMBO\nx2", Size = 100f, Bold = true, Color = new Rgba8(255, 200, 60, 255), Outline = Ink, OutlineWidth = 7f },
         };
         combo.ActiveSelf = false;
         gm.comboText = combo.Text!;
+
+        var pops = scene.Create("ScorePops").AddBehaviour(new ScorePops());
+        pops.labels = new SceneObject[3];
+        for (int i = 0; i < pops.labels.Length; i++)
+        {
+            var label = new SceneObject("ScorePop" + i, pops.Owner)
+            {
+                Size = new Vector2(300f, 90f),
+                Text = new TextLabel { Size = 76f, Bold = true, Color = new Rgba8(255, 244, 214, 255), Outline = Ink, OutlineWidth = 5f },
+            };
+            label.ActiveSelf = false;
+            pops.labels[i] = label;
+        }
 
         Panels.Build(scene.Root, pictures, gm);
 
@@ -128,6 +159,9 @@ public sealed class TesseraGame
         manager.AddBehaviour(gm);
         return new TesseraGame(scene, gm, board);
     }
+
+    /// <summary>The dark rim of texts over the board: the night sky's deepest blue.</summary>
+    private static readonly Rgba8 Ink = new(12, 14, 38, 235);
 
     private static void BuildTop(SceneObject background, Pictures pictures, GameManager gm)
     {
@@ -172,12 +206,17 @@ public sealed class TesseraGame
         mode.icons = new SceneObject[5];
         mode.backgroundIcon = new SceneObject[5];
         mode.iconImage = new SceneObject[5];
+        var rings = new SceneObject[5];
+        mode.selectionRing = rings;
         string[] iconNames = ["icon_block", "icon_hex", "icon_triangle", "icon_shape", "icon_rhombus"];
         for (int i = 0; i < 5; i++)
         {
             var holder = new SceneObject("Icon" + i, disc) { Size = new Vector2(70f, 70f) };
             var back = new SceneObject("IconBackground", holder) { FillParent = true, Image = new ImagePart { Picture = pictures["badge"], Tint = GameModeScript.IdleTint } };
             var glyph = new SceneObject("IconImage", holder) { Size = new Vector2(44f, 44f), Image = new ImagePart { Picture = pictures[iconNames[i]], Tint = GameModeScript.IdleTint } };
+            var ring = new SceneObject("SelectionRing", holder) { Size = new Vector2(96f, 96f), Image = new ImagePart { Picture = pictures["ring"], Tint = new Rgba8(255, 255, 255, 235) } };
+            ring.ActiveSelf = false;
+            rings[i] = ring;
             mode.icons[i] = holder;
             mode.backgroundIcon[i] = back;
             mode.iconImage[i] = glyph;
@@ -189,14 +228,14 @@ public sealed class TesseraGame
         var newGame = Image(new SceneObject("NewGameButton", background), pictures["button_new"], Layout.NewGame, new Vector2(Layout.ButtonSize, Layout.ButtonSize));
         newGame.Image!.Tint = Rgba8.White.WithAlpha(0);
         newGame.SetScale(0.6f);
-        newGame.Animator = new Animator(null, Clips.Show, Clips.Press("Enter")) { Enabled = false };
+        newGame.Animator = new Animator(null, Clips.Show, Clips.Press("Enter"), Clips.Pulse, Clips.Rest) { Enabled = false };
         newGame.Button = new Button { Clicked = gm.NewGameButton };
         gm.newGameButton = newGame;
 
         var redeal = Image(new SceneObject("NewFigureZoneButton", background), pictures["button_redeal_face"], Layout.Redeal, new Vector2(Layout.ButtonSize, Layout.ButtonSize));
         redeal.Image!.Tint = Rgba8.White.WithAlpha(0);
         redeal.SetScale(0.6f);
-        redeal.Animator = new Animator(null, Clips.Show, Clips.Press("Enter")) { Enabled = false };
+        redeal.Animator = new Animator(null, Clips.Show, Clips.Press("Enter"), Clips.Pulse, Clips.Rest) { Enabled = false };
         redeal.Button = new Button { Clicked = gm.NewFigureZone };
         gm.newFigureZoneButton = redeal;
 

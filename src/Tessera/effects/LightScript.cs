@@ -55,6 +55,8 @@ public sealed class LightScript : Behaviour, IStartStep, IFrameStep
             {
                 gameManager.score[gameManager.gameMode] += combo;
                 gameManager.controlSave[1]++;
+                // Each light of a clear sounds a step higher than the one before.
+                gameManager.Platform.Sound.Play(Platform.SoundCue.Light, gameManager.controlSave[1] - 1);
                 gameManager.cup.Animator?.SetTrigger("EnterCup");
                 CreateCircle();
                 gameManager.comboTime--;

@@ -34,6 +34,7 @@ public sealed partial class GameManager
     {
         clearsWalking++;
         int calls = 0;
+        TileScript? last = null;
         yield return Wait.Seconds(0.2f);
 
         int mode = gameMode;
@@ -58,6 +59,7 @@ public sealed partial class GameManager
                     continue;
                 tile.OffElement();
                 calls++;
+                last = tile;
                 yield return Wait.Seconds(pause);
                 if (BoardGone(tiles))
                 {
@@ -67,8 +69,20 @@ public sealed partial class GameManager
             }
         }
 
+        if (last != null)
+            ShowClearPoints(last, calls);
         yield return Wait.Seconds(0.15f);
         EndClearing(pairs, calls);
+    }
+
+    private Effects.ScorePops? _scorePops;
+
+    /// <summary>"+N" over the clear's last cell: every light of the clear carries the same combo value.</summary>
+    private void ShowClearPoints(TileScript last, int lights)
+    {
+        _scorePops ??= FindObjectOfType<Effects.ScorePops>();
+        int value = combo[0] && combo[1] ? 3 : combo[0] ? 2 : 1;
+        _scorePops?.Show(last.Owner.WorldPosition, lights * value);
     }
 
     /// <summary>

@@ -11,6 +11,9 @@ public sealed partial class GameManager
     /// <summary>The glow on the lines a held piece would complete.</summary>
     public WouldClearGlow WouldClear { get; } = new();
 
+    /// <summary>A new game or a mode switch holds the controls locked.</summary>
+    internal bool SwitchLocked => closeBools[0];
+
     /// <summary>The piece being held, or null.</summary>
     public FigureZoneScript? HeldPiece
     {

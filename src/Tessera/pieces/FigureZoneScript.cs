@@ -447,7 +447,7 @@ public sealed class FigureZoneScript : Behaviour, IStartStep, IFrameStep, IPoint
             return;
         }
         int shakeFrame = _glideFrame - GlideFrames;
-        if (_shake && shakeFrame <= ShakeFrames)
+        if (_shake && shakeFrame <= ShakeFrames && !gameManager.Preferences.ReducedMotion)
         {
             float fade = 1f - shakeFrame / (float)ShakeFrames;
             Owner.DrawOffset = new Vector2(9f * fade * MathF.Sin(shakeFrame * (MathF.PI / 2.5f)), 0f);

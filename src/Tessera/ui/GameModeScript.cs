@@ -71,8 +71,23 @@ public sealed class GameModeScript : Behaviour, IStartStep, IFrameStep
         Tint(Manager.gameMode, IdleTint);
     }
 
+    /// <summary>A ring around each icon, shown on the selected one; scene data, may be empty.</summary>
+    public SceneObject[] selectionRing = [];
+
+    /// <summary>The selected icon stands larger than the rest.</summary>
+    public const float SelectedScale = 1.22f;
+
+    /// <summary>The selection shows by more than hue: the selected icon is larger and ringed.</summary>
+    private void Mark(int mode, bool selected)
+    {
+        icons[mode].SetScale(selected ? SelectedScale : 1f);
+        if ((uint)mode < (uint)selectionRing.Length)
+            selectionRing[mode].ActiveSelf = selected;
+    }
+
     private void Tint(int mode, Rgba8 tint)
     {
+        Mark(mode, tint == SelectedTint);
         if (backgroundIcon[mode].Image != null)
             backgroundIcon[mode].Image!.Tint = tint;
         if (iconImage[mode].Image != null)
