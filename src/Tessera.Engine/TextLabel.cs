@@ -95,11 +95,34 @@ public sealed class TextLabel
     /// <summary>Lines longer than this many canvas units break at spaces; 0 keeps each line whole.</summary>
     public float WrapWidth { get; set; }
 
+    private Rgba8 _outline = Rgba8.Transparent;
+    private float _outlineWidth;
+
     /// <summary>A rim drawn around every glyph, so the text reads over any colour; transparent draws none.</summary>
-    public Rgba8 Outline { get; set; } = Rgba8.Transparent;
+    public Rgba8 Outline
+    {
+        get => _outline;
+        set
+        {
+            if (_outline == value)
+                return;
+            _outline = value;
+            Owner?.Changed();
+        }
+    }
 
     /// <summary>Width of the rim in canvas units.</summary>
-    public float OutlineWidth { get; set; }
+    public float OutlineWidth
+    {
+        get => _outlineWidth;
+        set
+        {
+            if (_outlineWidth == value)
+                return;
+            _outlineWidth = value;
+            Owner?.Changed();
+        }
+    }
 
     /// <summary>Shows an integer in decimal; formats only when the value changes, so a per-frame call allocates nothing.</summary>
     public void SetNumber(int value)
