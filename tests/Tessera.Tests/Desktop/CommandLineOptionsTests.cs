@@ -33,7 +33,7 @@ public sealed class CommandLineOptionsTests
 
     [Theory]
     [MemberData(nameof(GoodArguments))]
-    public void GoodArgumentsParse(string[] args, string expected)
+    public void Good_arguments_parse(string[] args, string expected)
     {
         Assert.True(CommandLineOptions.TryParse(args, out var options, out var error), error);
 
@@ -76,7 +76,7 @@ public sealed class CommandLineOptionsTests
 
     [Theory]
     [MemberData(nameof(BadArguments))]
-    public void BadArgumentsGiveOneLineNamingTheOption(string[] args, string expected)
+    public void Bad_arguments_give_one_line_naming_the_option(string[] args, string expected)
     {
         Assert.False(CommandLineOptions.TryParse(args, out var options, out var error));
 

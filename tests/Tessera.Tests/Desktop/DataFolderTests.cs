@@ -11,7 +11,7 @@ public sealed class DataFolderTests
     [InlineData(null, "", "/home/p/.local/share/tessera")]
     [InlineData(null, "relative/xdg", "/home/p/.local/share/tessera")]
     [InlineData("", "/xdg", "/xdg/tessera")]
-    public void ResolvesOptionThenXdgThenHome(string? option, string? xdgDataHome, string expected)
+    public void Resolves_option_then_xdg_then_home(string? option, string? xdgDataHome, string expected)
     {
         if (OperatingSystem.IsWindows())
         {

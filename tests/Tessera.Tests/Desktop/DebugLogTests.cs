@@ -9,7 +9,7 @@ public sealed class DebugLogTests : IDisposable
     public void Dispose() => _temp.Dispose();
 
     [Fact]
-    public void LinesGoToErrorOutputAndAreAppendedToTheFile()
+    public void Lines_go_to_error_output_and_are_appended_to_the_file()
     {
         File.WriteAllText(_temp.File(DebugLog.FileName), "earlier run\n");
         var errors = new StringWriter();
@@ -30,7 +30,7 @@ public sealed class DebugLogTests : IDisposable
     }
 
     [Fact]
-    public void LogThatCannotBeOpenedFallsBackToErrorOutput()
+    public void Log_that_cannot_be_opened_falls_back_to_error_output()
     {
         Directory.CreateDirectory(_temp.File(DebugLog.FileName)); // a folder where the file should be
         var errors = new StringWriter();

@@ -15,7 +15,7 @@ public sealed class DesktopDeviceTests
     [InlineData(null, null, "sr_RS@latin", "sr")]
     [InlineData("C", null, "ru_RU.UTF-8", "en")]
     [InlineData(null, null, "POSIX", "en")]
-    public void LanguageComesFromLocaleVariables(string? lcAll, string? lcMessages, string? lang, string expected)
+    public void Language_comes_from_locale_variables(string? lcAll, string? lcMessages, string? lang, string expected)
     {
         var environment = new Dictionary<string, string?> { ["LC_ALL"] = lcAll, ["LC_MESSAGES"] = lcMessages, ["LANG"] = lang };
 
@@ -42,7 +42,7 @@ public sealed class DesktopDeviceTests
     [InlineData(null, null, null, "ru-RU", "ru")]
     [InlineData(null, null, null, "русский", "en")]
     [InlineData(null, null, null, "ru_RU.UTF-8@euro", "ru")]
-    public void LanguageFollowsGettext(string? languageList, string? lcAll, string? lcMessages, string? lang, string expected)
+    public void Language_follows_gettext(string? languageList, string? lcAll, string? lcMessages, string? lang, string expected)
     {
         var environment = new Dictionary<string, string?>
         {
@@ -60,7 +60,7 @@ public sealed class DesktopDeviceTests
     [InlineData("http://example.org/")]
     [InlineData("market://details?id=com.example.tessera")]
     [InlineData("HTTPS://Example.org/")]
-    public void AllowedAddressIsOneArgumentWithoutShell(string url)
+    public void Allowed_address_is_one_argument_without_shell(string url)
     {
         var started = new List<ProcessStartInfo>();
         var device = new DesktopDevice(() => { }, _ => null, info => { started.Add(info); return true; });
@@ -86,7 +86,7 @@ public sealed class DesktopDeviceTests
     [InlineData("http://example.org/a b")]
     [InlineData("https://example.org/\"x")]
     [InlineData(" https://example.org/")]
-    public void OtherAddressesAreRefusedWithoutStartingAnything(string url)
+    public void Other_addresses_are_refused_without_starting_anything(string url)
     {
         var starts = 0;
         var device = new DesktopDevice(() => { }, _ => null, _ => { starts++; return true; });
@@ -96,7 +96,7 @@ public sealed class DesktopDeviceTests
     }
 
     [Fact]
-    public void FailureToStartIsFalse()
+    public void Failure_to_start_is_false()
     {
         var device = new DesktopDevice(() => { }, _ => null, _ => throw new Win32Exception(2, "not found"));
 
@@ -104,7 +104,7 @@ public sealed class DesktopDeviceTests
     }
 
     [Fact]
-    public void QuitCallsTheGivenAction()
+    public void Quit_calls_the_given_action()
     {
         var quits = 0;
         var device = new DesktopDevice(() => quits++, _ => null, _ => true);

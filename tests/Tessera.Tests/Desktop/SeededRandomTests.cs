@@ -5,7 +5,7 @@ namespace Tessera.Tests.Desktop;
 public sealed class SeededRandomTests
 {
     [Fact]
-    public void SameSeedGivesSameSequence()
+    public void Same_seed_gives_same_sequence()
     {
         var a = new SeededRandom(42);
         var b = new SeededRandom(42);
@@ -20,7 +20,7 @@ public sealed class SeededRandomTests
     [InlineData(1)]
     [InlineData(3)]
     [InlineData(7)]
-    public void RangeCoversExactlyZeroToBoundExclusive(int bound)
+    public void Range_covers_exactly_zero_to_bound_exclusive(int bound)
     {
         var random = new SeededRandom(7);
 
@@ -32,6 +32,6 @@ public sealed class SeededRandomTests
     [Theory]
     [InlineData(0)]
     [InlineData(-1)]
-    public void EmptyRangeIsRefused(int bound) =>
+    public void Empty_range_is_refused(int bound) =>
         Assert.Throws<ArgumentOutOfRangeException>(() => new SeededRandom(1).Range(bound));
 }

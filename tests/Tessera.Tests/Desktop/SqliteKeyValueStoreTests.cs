@@ -9,7 +9,7 @@ public sealed class SqliteKeyValueStoreTests : IDisposable
     public void Dispose() => _temp.Dispose();
 
     [Fact]
-    public void SetGetHasRoundTripAndOverwrite()
+    public void Set_get_has_round_trip_and_overwrite()
     {
         using var store = new SqliteKeyValueStore(_temp.Path);
 
@@ -27,7 +27,7 @@ public sealed class SqliteKeyValueStoreTests : IDisposable
     }
 
     [Fact]
-    public void ValuesSurviveCloseAndReopen()
+    public void Values_survive_close_and_reopen()
     {
         const string text = "Привет, \"quotes\" and 'apostrophes'; DROP TABLE kv; --";
         using (var store = new SqliteKeyValueStore(_temp.Path))
@@ -44,7 +44,7 @@ public sealed class SqliteKeyValueStoreTests : IDisposable
     }
 
     [Fact]
-    public void FilesAndCreatedFolderAreOwnerOnly()
+    public void Files_and_created_folder_are_owner_only()
     {
         if (OperatingSystem.IsWindows())
         {
@@ -73,7 +73,7 @@ public sealed class SqliteKeyValueStoreTests : IDisposable
     [Theory]
     [InlineData(10)]
     [InlineData(8192)]
-    public void GarbageFileIsSetAsideAndAFreshStoreStarts(int length)
+    public void Garbage_file_is_set_aside_and_a_fresh_store_starts(int length)
     {
         var garbage = new byte[length];
         new Random(length).NextBytes(garbage);
@@ -99,7 +99,7 @@ public sealed class SqliteKeyValueStoreTests : IDisposable
     }
 
     [Fact]
-    public void DamageFoundAtAReadSetsTheFileAsideAndTheFreshStoreGetsTheRecordsInMemory()
+    public void Damage_found_at_a_read_sets_the_file_aside_and_the_fresh_store_gets_the_records_in_memory()
     {
         var big = new string('x', 40_000); // spans many pages, so the wreck reaches it
         var warnings = new List<string>();
@@ -125,7 +125,7 @@ public sealed class SqliteKeyValueStoreTests : IDisposable
     }
 
     [Fact]
-    public void DamageFoundAtAWriteKeepsTheWriteAndEveryRecordInMemory()
+    public void Damage_found_at_a_write_keeps_the_write_and_every_record_in_memory()
     {
         var warnings = new List<string>();
         using (var store = new SqliteKeyValueStore(_temp.Path, warnings.Add))
@@ -146,7 +146,7 @@ public sealed class SqliteKeyValueStoreTests : IDisposable
     }
 
     [Fact]
-    public void AValueThatIsNotTextIsKeptAsItWasUnderABackupKeyOnce()
+    public void A_value_that_is_not_text_is_kept_as_it_was_under_a_backup_key_once()
     {
         byte[] blob = [0x7B, 0x22, 0x00, 0xFF];
         using (var store = new SqliteKeyValueStore(_temp.Path))
@@ -179,7 +179,7 @@ public sealed class SqliteKeyValueStoreTests : IDisposable
     }
 
     [Fact]
-    public void AFolderWhereTheFileShouldBeIsNamedInTheError()
+    public void A_folder_where_the_file_should_be_is_named_in_the_error()
     {
         Directory.CreateDirectory(_temp.File(SqliteKeyValueStore.FileName));
 

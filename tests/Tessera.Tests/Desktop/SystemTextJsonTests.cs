@@ -16,7 +16,7 @@ public sealed class SystemTextJsonTests
     private readonly SystemTextJson _json = new();
 
     [Fact]
-    public void WritesCompactFieldsInDeclarationOrderAndReadsThemBack()
+    public void Writes_compact_fields_in_declaration_order_and_reads_them_back()
     {
         var text = _json.Write(new Record { gameMode = 2, rate = false, score = [1, 2] });
 

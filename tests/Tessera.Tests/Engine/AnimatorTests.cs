@@ -38,7 +38,7 @@ public sealed class AnimatorTests
     [InlineData(45, 1f, 450f)]
     [InlineData(60, 1f, 600f)]
     [InlineData(90, 1f, 600f)]
-    public void TracksReadTheirValueAtTheFrameTime(long frame, float alpha, float x)
+    public void Tracks_read_their_value_at_the_frame_time(long frame, float alpha, float x)
     {
         Attach(new AnimationClip("FadeIn", 1f, false,
             new Track(AnimatedProperty.Alpha, new Key(0f, 0f), new Key(0.2f, 1f)),
@@ -57,7 +57,7 @@ public sealed class AnimatorTests
     [InlineData(60, 0f)]
     [InlineData(36000, 0f)]
     [InlineData(36015, 150f)]
-    public void LoopingClipRestartsOnItsPeriod(long frame, float x)
+    public void Looping_clip_restarts_on_its_period(long frame, float x)
     {
         Attach(new AnimationClip("Sway", 0.5f, true, new Track(AnimatedProperty.PositionX, new Key(0f, 0f), new Key(0.5f, 300f))));
 
@@ -67,7 +67,7 @@ public sealed class AnimatorTests
     }
 
     [Fact]
-    public void TriggerSwitchesClipWhichHoldsItsLastValues()
+    public void Trigger_switches_clip_which_holds_its_last_values()
     {
         var animator = Attach(Idle, Pop);
         _obj.LocalPosition = new Vector2(7, 8);
@@ -92,7 +92,7 @@ public sealed class AnimatorTests
     }
 
     [Fact]
-    public void DisabledAnimatorWritesNothing()
+    public void Disabled_animator_writes_nothing()
     {
         var animator = Attach(Idle, Pop);
         animator.SetTrigger("Pop");
@@ -106,7 +106,7 @@ public sealed class AnimatorTests
     }
 
     [Fact]
-    public void ReactivatedObjectReturnsToTheEntryClip()
+    public void Reactivated_object_returns_to_the_entry_clip()
     {
         var animator = Attach(Idle, Pop);
         animator.SetTrigger("Pop");

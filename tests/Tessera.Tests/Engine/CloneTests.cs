@@ -62,7 +62,7 @@ public sealed class CloneTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void ReferencesIntoTheTemplatePointIntoTheCopy(bool templateActive)
+    public void References_into_the_template_point_into_the_copy(bool templateActive)
     {
         var copy = CloneUnderContainer(templateActive);
         var script = copy.GetBehaviour<CellScript>()!;
@@ -84,7 +84,7 @@ public sealed class CloneTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void TemplateIsUntouchedAndNeverLive(bool templateActive)
+    public void Template_is_untouched_and_never_live(bool templateActive)
     {
         var copy = CloneUnderContainer(templateActive);
         _host.Step(3);
@@ -105,7 +105,7 @@ public sealed class CloneTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void WakeRunsAtCloneTimeAndStartOnceBeforeTheFirstFrameStep(bool templateActive)
+    public void Wake_runs_at_clone_time_and_start_once_before_the_first_frame_step(bool templateActive)
     {
         var copy = CloneUnderContainer(templateActive);
         var script = copy.GetBehaviour<CellScript>()!;
@@ -118,7 +118,7 @@ public sealed class CloneTests
     }
 
     [Fact]
-    public void InactiveCopyStartsWhenFirstActive()
+    public void Inactive_copy_starts_when_first_active()
     {
         _template.ActiveSelf = false;
         var copy = Scene.Clone(_template, Scene.Root);

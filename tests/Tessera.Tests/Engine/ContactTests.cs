@@ -36,7 +36,7 @@ public sealed class ContactTests
     [InlineData("zero radius at the centre", 500, 500, 0, 1, true, false)]
     [InlineData("inactive", 500, 500, 10, 1, false, false)]
     [InlineData("same layer", 500, 500, 10, 0, true, false)]
-    public void OverlapIsReportedToBothSides(string situation, float x, float y, float radius, int layer, bool active, bool overlaps)
+    public void Overlap_is_reported_to_both_sides(string situation, float x, float y, float radius, int layer, bool active, bool overlaps)
     {
         var (b, bLog) = AddB(new Vector2(x, y), radius, layer);
         b.ActiveSelf = active;
@@ -56,7 +56,7 @@ public sealed class ContactTests
     [InlineData("B deactivated", 1, 0)]
     [InlineData("A deactivated", 0, 1)]
     [InlineData("B destroyed", 1, 0)]
-    public void SeparationIsReportedOnceToEachSideStillTakingPart(string way, int aExits, int bExits)
+    public void Separation_is_reported_once_to_each_side_still_taking_part(string way, int aExits, int bExits)
     {
         var (b, bLog) = AddB(Centre + new Vector2(40, 0), 20);
         _host.Step(2);

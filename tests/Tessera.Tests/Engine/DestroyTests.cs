@@ -27,7 +27,7 @@ public sealed class DestroyTests
     private long Frame => _host.Clock.Frame;
 
     [Fact]
-    public void ObjectStaysUntilTheFrameEndsThenGoesWithItsChildren()
+    public void Object_stays_until_the_frame_ends_then_goes_with_its_children()
     {
         var victimSteps = _victim.AddBehaviour(new StepLog());
         var childSteps = _child.AddBehaviour(new StepLog());
@@ -52,7 +52,7 @@ public sealed class DestroyTests
     }
 
     [Fact]
-    public void SequencesOfADestroyedOwnerEndWithTheFrame()
+    public void Sequences_of_a_destroyed_owner_end_with_the_frame()
     {
         var runner = _child.AddBehaviour(new Runner());
         var everyFrame = new List<long>();

@@ -46,7 +46,7 @@ public sealed class PointerTests
     [InlineData(false, true)]
     [InlineData(true, false)]
     [InlineData(true, true)]
-    public void PressGoesToTheLaterSiblingOnTop(bool lowerIsButton, bool upperIsButton)
+    public void Press_goes_to_the_later_sibling_on_top(bool lowerIsButton, bool upperIsButton)
     {
         var at = new Vector2(400, 600);
         var lower = lowerIsButton ? AddButton("Lower", at, new Vector2(100, 100), () => { }) : AddTouch("Lower", at, 60);
@@ -59,7 +59,7 @@ public sealed class PointerTests
     }
 
     [Fact]
-    public void ChildIsOnTopOfItsParent()
+    public void Child_is_on_top_of_its_parent()
     {
         var at = new Vector2(400, 600);
         var parent = AddTouch("Parent", at, 100);
@@ -73,7 +73,7 @@ public sealed class PointerTests
     }
 
     [Fact]
-    public void ReleaseReachesThePressedObjectAfterThePointerLeftIt()
+    public void Release_reaches_the_pressed_object_after_the_pointer_left_it()
     {
         var piece = AddTouch("Piece", new Vector2(300, 300), 50);
         var elsewhere = AddTouch("Elsewhere", new Vector2(800, 1500), 50);
@@ -89,7 +89,7 @@ public sealed class PointerTests
     [InlineData(true, false, 0)]
     [InlineData(false, true, 0)]
     [InlineData(false, false, 0)]
-    public void ButtonFiresOnlyWhenPressAndReleaseAreOnIt(bool pressOn, bool releaseOn, int clicks)
+    public void Button_fires_only_when_press_and_release_are_on_it(bool pressOn, bool releaseOn, int clicks)
     {
         var on = new Vector2(540, 960);
         var off = new Vector2(540, 1300);

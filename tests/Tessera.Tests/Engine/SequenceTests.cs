@@ -27,7 +27,7 @@ public sealed class SequenceTests
     }
 
     [Fact]
-    public void FirstStepRunsInsideTheStartCall()
+    public void First_step_runs_inside_the_start_call()
     {
         var steps = new List<string>();
         _runner.Run(Routine());
@@ -54,7 +54,7 @@ public sealed class SequenceTests
     [InlineData(64.05f, 3843)]
     [InlineData(100.3f, 6018)]
     [InlineData(900f, 54000)]
-    public void WaitResumesOnTheFirstFrameAtOrAfterItsEnd(float seconds, int frames)
+    public void Wait_resumes_on_the_first_frame_at_or_after_its_end(float seconds, int frames)
     {
         var log = new List<long>();
         long start = Frame;
@@ -70,7 +70,7 @@ public sealed class SequenceTests
     [InlineData(0.2f, 100, 1200)]
     [InlineData(0.05f, 600, 1800)]
     [InlineData(0.35f, 50, 1050)]
-    public void ChainedWaitsDoNotDrift(float seconds, int count, int totalFrames)
+    public void Chained_waits_do_not_drift(float seconds, int count, int totalFrames)
     {
         var log = new List<long>();
         long start = Frame;
@@ -83,7 +83,7 @@ public sealed class SequenceTests
     }
 
     [Fact]
-    public void NextFrameResumesInTheFollowingFrameWhereverItStarts()
+    public void Next_frame_resumes_in_the_following_frame_wherever_it_starts()
     {
         var fromOutside = new List<long>();
         var fromFrameStep = new List<long>();
@@ -105,7 +105,7 @@ public sealed class SequenceTests
     [InlineData("ABC")]
     [InlineData("CAB")]
     [InlineData("BCA")]
-    public void SequencesDueInTheSameFrameRunInStartOrder(string startOrder)
+    public void Sequences_due_in_the_same_frame_run_in_start_order(string startOrder)
     {
         // Three different ways to land on the 30th frame.
         var waysToFrame30 = new Dictionary<char, Wait[]>

@@ -26,7 +26,7 @@ public sealed class TransformTests
     [InlineData(0.5f, 0.5f, 0.5f, 0.5f, 5f, 5f, 645f, 915f)]
     [InlineData(0f, 0f, 0f, 1f, 30f, -20f, 670f, 1090f)]
     [InlineData(1f, 1f, 0f, 0f, 0f, 0f, 240f, 710f)]
-    public void AnchorPivotAndPositionPlaceTheChild(
+    public void Anchor_pivot_and_position_place_the_child(
         float parentPivotX, float parentPivotY, float anchorX, float anchorY, float x, float y, float worldX, float worldY)
     {
         var child = Scene.Create("Child", Panel(new Vector2(parentPivotX, parentPivotY)));
@@ -45,7 +45,7 @@ public sealed class TransformTests
     [InlineData(1f, 30f, 10f, 0f, 8.660254f, 5f)]
     [InlineData(1f, -90f, 10f, 0f, 0f, -10f)]
     [InlineData(2f, 90f, 10f, 0f, 0f, 20f)]
-    public void ParentScaleAndCounterClockwiseTurnCarryTheChild(float scale, float turn, float x, float y, float dx, float dy)
+    public void Parent_scale_and_counter_clockwise_turn_carry_the_child(float scale, float turn, float x, float y, float dx, float dy)
     {
         var parent = Scene.CreateAt("Parent", new Vector2(300, 300));
         parent.SetScale(scale);
@@ -62,7 +62,7 @@ public sealed class TransformTests
     [InlineData(0.5f, 90f, 1f, 0f)]
     [InlineData(1.5f, 37f, 0.3f, 0.8f)]
     [InlineData(3f, -120f, 0f, 0f)]
-    public void SetWorldPositionPlacesTheChildAtACanvasPoint(float parentScale, float parentTurn, float anchorX, float anchorY)
+    public void Set_world_position_places_the_child_at_a_canvas_point(float parentScale, float parentTurn, float anchorX, float anchorY)
     {
         var panel = Panel(new Vector2(0.25f, 0.75f));
         panel.SetScale(parentScale);
