@@ -115,7 +115,7 @@ public sealed class TileScript : Behaviour, IStartStep, IDestroyStep
         }
     }
 
-    private FreeingSteps? _freeing;
+    private RestartableRoutine? _freeing;
 
     /// <summary>Lights this cell owes from being freed; a board taken down first never sends them.</summary>
     private int lightsToSend;
@@ -133,54 +133,25 @@ public sealed class TileScript : Behaviour, IStartStep, IDestroyStep
     {
         if (_freeing is { Busy: false })
             return _freeing.Restart();
-        var routine = new FreeingSteps(this);
+        var routine = new RestartableRoutine(FreeingStep);
         _freeing ??= routine;
         return routine.Restart();
     }
 
     /// <summary>Waits 0.25 s while the overlay fades, then hides overlay and highlight and sends the light.</summary>
-    private sealed class FreeingSteps(TileScript tile) : IEnumerator<Wait>
+    private Wait? FreeingStep(int step)
     {
-        private int _state;
-
-        public bool Busy { get; private set; }
-        public Wait Current { get; private set; }
-        object System.Collections.IEnumerator.Current => Current;
-
-        public FreeingSteps Restart()
+        if (step == 0)
+            return Wait.Seconds(0.25f);
+        if (step == 1)
         {
-            _state = 0;
-            Busy = true;
-            return this;
+            runTile.ActiveSelf = false;
+            actionTile.ActiveSelf = false;
+            lightsToSend--;
+            gameManager.LightSent();
+            CreateFlash();
         }
-
-        public bool MoveNext()
-        {
-            if (_state == 0)
-            {
-                _state = 1;
-                Current = Wait.Seconds(0.25f);
-                return true;
-            }
-            Busy = false;
-            if (_state == 1)
-            {
-                _state = 2;
-                tile.runTile.ActiveSelf = false;
-                tile.actionTile.ActiveSelf = false;
-                tile.lightsToSend--;
-                tile.gameManager.LightSent();
-                tile.CreateFlash();
-            }
-            return false;
-        }
-
-        public void Reset() => _state = 0;
-
-        // The scheduler disposes a finished routine after it may already have been restarted; nothing to release.
-        public void Dispose()
-        {
-        }
+        return null;
     }
 
     /// <summary>Sends a light from this cell to the cup carrying the running clearing's combo value.</summary>

@@ -130,4 +130,32 @@ public sealed class SequenceTests
             ran.Add((name, Frame));
         }
     }
+
+    /// <summary>The same routine run twice: each run starts at step 0 on the frame clock, and it is busy only while a wait is pending.</summary>
+    [Fact]
+    public void A_restartable_routine_runs_from_its_first_step_each_time_it_is_started()
+    {
+        var steps = new List<(int Step, long Frame)>();
+        var routine = new RestartableRoutine(step =>
+        {
+            steps.Add((step, Frame));
+            return step < 2 ? Wait.Seconds(0.1f) : null;
+        });
+
+        long first = Frame;
+        _runner.Run(routine.Restart());
+        _host.Step(6);
+        Assert.True(routine.Busy);
+        _host.Step(6);
+        Assert.False(routine.Busy);
+
+        long second = Frame;
+        _runner.Run(routine.Restart());
+        _host.Step(12);
+
+        Assert.Equal(
+            [(0, first), (1, first + 6), (2, first + 12), (0, second), (1, second + 6), (2, second + 12)],
+            steps);
+        Assert.False(routine.Busy);
+    }
 }
