@@ -325,6 +325,54 @@ public sealed class HouseAdvertisingTests
         Assert.True(player.Placed > placed, "the player did not play on after the card");
     }
 
+    [Fact]
+    public void Frames_with_the_banner_and_a_card_allocate_nothing_in_steady_state()
+    {
+        using var run = new HouseRun().Settled();
+        var m = run.Manager;
+        var painter = new NullPainter();
+        m.newGameZoneInt[m.gameMode] = 0;
+        run.Step();
+        run.Click(m.newFigureZoneButton);
+        Assert.Equal(HouseCard.Rewarded, run.Ads.Card);
+
+        // Whole frames of the session, the scene idle behind the card, each drawn as the window would.
+        long Measure(int frames)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < frames; i++)
+            {
+                run.Session.Step();
+                run.Session.Overlays.Draw(painter);
+            }
+
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+
+        Measure(20);
+        long ring = Measure(500);
+        // The reward's re-deal is the game's own work, not a steady frame: let it settle, then measure the earned card.
+        run.Step(HouseAdvertising.RewardFrames);
+        Assert.True(run.Ads.RewardEarned);
+        Measure(20);
+        long earned = Measure(200);
+        Assert.Equal((0L, 0L), (ring, earned));
+        Assert.True(painter.Calls > 0);
+    }
+
+    /// <summary>Takes the drawing calls and draws nothing.</summary>
+    private sealed class NullPainter : Tessera.Desktop.Overlays.IOverlayPainter
+    {
+        public int Calls { get; private set; }
+        public (Vector2 TopLeft, Vector2 Size) Window => (Vector2.Zero, new Vector2(1080f, 1920f));
+        public void FillRectangle(Vector2 topLeft, Vector2 size, Rgba8 colour) => Calls++;
+        public void FillRoundedRectangle(Vector2 topLeft, Vector2 size, float radius, Rgba8 colour) => Calls++;
+        public void FillCircle(Vector2 centre, float radius, Rgba8 colour) => Calls++;
+        public void Picture(string name, Vector2 centre, Vector2 size, Rgba8 tint) => Calls++;
+        public void Ring(Vector2 centre, float radius, float thickness, Rgba8 colour, float fraction = 1f) => Calls++;
+        public void Text(string text, Vector2 anchor, float size, Rgba8 colour, TextAlign align = TextAlign.Center, bool bold = false) => Calls++;
+    }
+
     private static List<Tessera.Desktop.Overlays.OverlayEntry> Describe(HouseRun run)
     {
         var entries = new List<Tessera.Desktop.Overlays.OverlayEntry>();
