@@ -53,7 +53,7 @@ public sealed class LightScript : Behaviour, IStartStep, IFrameStep
             arrived = true;
             if (first)
             {
-                gameManager.score[gameManager.gameMode] += combo;
+                gameManager.score[gameManager.gameMode] = GameManager.AddPoints(gameManager.score[gameManager.gameMode], combo);
                 gameManager.controlSave[1]++;
                 // Each light of a clear sounds a step higher than the one before.
                 gameManager.Platform.Sound.Play(Platform.SoundCue.Light, gameManager.controlSave[1] - 1);

@@ -10,6 +10,9 @@ public sealed partial class GameManager
     // The record's text is built here at every save and copied by the store, so a save allocates no text.
     private readonly ArrayBufferWriter<byte> _saveText = new(16 * 1024);
 
+    /// <summary>A score raised by points, held at int.MaxValue rather than wrapping negative (the high score copies it).</summary>
+    public static int AddPoints(int score, int points) => (int)Math.Clamp((long)score + points, 0L, int.MaxValue);
+
     /// <summary>Copies the live state of every mode, and the board and slots of the current one, into the record and stores it.</summary>
     public void SaveGame()
     {

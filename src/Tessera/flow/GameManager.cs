@@ -171,7 +171,7 @@ public sealed partial class GameManager : Behaviour, IWakeStep, IStartStep, ILat
         var policy = _platform.Store.Get(SavePolicyKey);
         if (policy != null)
         {
-            sp = _platform.Json.Read<SavePolicy>(policy) ?? new SavePolicy();
+            sp = SaveReader.ReadPolicy(policy, _platform);
             LoadAcceptancePolicy();
         }
         ActionPolicyPanel(true);

@@ -15,7 +15,12 @@ public static class SaveReader
 {
     public const string BackupKeyPrefix = "SaveGame.damaged.";
     public const int ColorCount = 6;
+    public const int MaxRedeals = 3;
 
+    /// <summary>
+    /// A damaged record is backed up (once per distinct text) and the repaired record is stored at once, so the next
+    /// start reads a whole record and makes no second copy.
+    /// </summary>
     public static GameManager.Save Read(string text, PlatformServices platform, int firstRunMode)
     {
         var strict = platform.Json.Read<GameManager.Save>(text);
@@ -27,19 +32,57 @@ public static class SaveReader
         if (problems.Count == 0)
             problems.Add("unreadable record");
 
-        string backupKey = FreeBackupKey(platform.Store);
-        platform.Store.Set(backupKey, text);
+        string backupKey = KeepDamaged(platform.Store, GameManager.SaveGameKey, text);
+        platform.Store.Set(GameManager.SaveGameKey, platform.Json.Write(save));
         platform.Log.Write($"load: stored game damaged ({string.Join(", ", problems)}); original kept as {backupKey}");
         return save;
     }
 
-    private static string FreeBackupKey(IKeyValueStore store)
+    /// <summary>
+    /// The stored consent record. One that is not exactly {"acceptancePolicy":true|false} is kept under a backup key,
+    /// logged, and read as no consent.
+    /// </summary>
+    public static GameManager.SavePolicy ReadPolicy(string text, PlatformServices platform)
+    {
+        if (PolicyOf(text) is { } accepted)
+            return new GameManager.SavePolicy { acceptancePolicy = accepted };
+
+        string backupKey = KeepDamaged(platform.Store, GameManager.SavePolicyKey, text);
+        platform.Log.Write($"load: stored consent damaged; original kept as {backupKey}");
+        return new GameManager.SavePolicy();
+    }
+
+    private static bool? PolicyOf(string text)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(text);
+            var root = doc.RootElement;
+            if (root.ValueKind == JsonValueKind.Object && root.TryGetProperty("acceptancePolicy", out var value)
+                && value.ValueKind is JsonValueKind.True or JsonValueKind.False)
+                return value.GetBoolean();
+            return null;
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>The backup key of <paramref name="key"/> ("SaveGame.damaged.N") that holds the text: an earlier one with the same text, else the first free one.</summary>
+    public static string KeepDamaged(IKeyValueStore store, string key, string text)
     {
         for (int n = 1; ; n++)
         {
-            var key = BackupKeyPrefix + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            if (!store.HasKey(key))
-                return key;
+            var backup = key + ".damaged." + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            var held = store.Get(backup);
+            if (held == null)
+            {
+                store.Set(backup, text);
+                return backup;
+            }
+            if (held == text)
+                return backup;
         }
     }
 
@@ -56,19 +99,24 @@ public static class SaveReader
                 return false;
             if (!Len(s.SlotActiveOf(mode), 3) || !Len(s.SlotShapeOf(mode), 3) || !Len(s.SlotColorOf(mode), 3))
                 return false;
-            if (!ColorsInRange(s.ColorOf(mode)) || !ColorsInRange(s.SlotColorOf(mode)))
+            if (!InRange(s.ColorOf(mode), 0, ColorCount) || !InRange(s.SlotColorOf(mode), 0, ColorCount))
+                return false;
+            if (!InRange(s.SlotShapeOf(mode), 0, Boards.Of(mode).ShapeCount))
                 return false;
         }
+        if (!InRange(s.score, 0, int.MaxValue) || !InRange(s.hightScore, 0, int.MaxValue) || !InRange(s.newGameZoneInt, 0, MaxRedeals + 1))
+            return false;
         return true;
     }
 
     private static bool Len<T>(T[]? a, int n) => a != null && a.Length == n;
 
-    private static bool ColorsInRange(int[] colors)
+    /// <summary>Every entry in [<paramref name="min"/>, <paramref name="upperExclusive"/>); int.MaxValue as the bound admits it too.</summary>
+    private static bool InRange(int[] values, int min, int upperExclusive)
     {
-        foreach (var c in colors)
+        foreach (var v in values)
         {
-            if (c is < 0 or >= ColorCount)
+            if (v < min || (v >= upperExclusive && upperExclusive != int.MaxValue))
                 return false;
         }
         return true;
@@ -81,7 +129,39 @@ public static class SaveReader
         s.gameMode = firstRunMode;
         for (int i = 0; i < 5; i++)
             s.newGameZoneInt[i] = 3;
+        // Unreadable shape numbers stay -1 through the reading, and empty their slot afterwards.
+        for (int mode = 0; mode < 5; mode++)
+            Array.Fill(s.SlotShapeOf(mode), -1);
+        try
+        {
+            ReadFields(text, s, problems);
+        }
+        finally
+        {
+            EmptySlotsWithoutShape(s);
+        }
+        return s;
+    }
 
+    /// <summary>A slot whose shape number could not be read holds no piece, so the restore leaves it empty.</summary>
+    private static void EmptySlotsWithoutShape(GameManager.Save s)
+    {
+        for (int mode = 0; mode < 5; mode++)
+        {
+            var shapes = s.SlotShapeOf(mode);
+            for (int slot = 0; slot < shapes.Length; slot++)
+            {
+                if (shapes[slot] < 0)
+                {
+                    shapes[slot] = 0;
+                    s.SlotActiveOf(mode)[slot] = false;
+                }
+            }
+        }
+    }
+
+    private static void ReadFields(string text, GameManager.Save s, List<string> problems)
+    {
         JsonDocument doc;
         try
         {
@@ -90,7 +170,7 @@ public static class SaveReader
         catch (JsonException)
         {
             problems.Add("text does not parse");
-            return s;
+            return;
         }
         using (doc)
         {
@@ -98,13 +178,12 @@ public static class SaveReader
             if (root.ValueKind != JsonValueKind.Object)
             {
                 problems.Add("not a JSON object");
-                return s;
+                return;
             }
 
             foreach (var field in RecordFields)
                 ReadField(root, field, s, problems);
         }
-        return s;
     }
 
     /// <summary>The stored keys: the record's own fields, in its order, so the reader and the record cannot drift apart.</summary>
@@ -117,7 +196,8 @@ public static class SaveReader
         switch (field.GetValue(s))
         {
             case int[] ints:
-                Ints(root, name, ints, problems, IsColourArray(s, ints) ? ColorCount : null);
+                var (min, upper) = RangeOf(s, ints);
+                Ints(root, name, ints, problems, min, upper);
                 break;
             case bool[] bools:
                 Bools(root, name, bools, problems);
@@ -143,14 +223,20 @@ public static class SaveReader
         }
     }
 
-    private static bool IsColourArray(GameManager.Save s, int[] array)
+    /// <summary>The values an int array of the record may hold: [min, upperExclusive), int.MaxValue standing for no bound.</summary>
+    private static (int Min, int UpperExclusive) RangeOf(GameManager.Save s, int[] array)
     {
         for (int mode = 0; mode < BoardModes.Count; mode++)
         {
             if (ReferenceEquals(array, s.ColorOf(mode)) || ReferenceEquals(array, s.SlotColorOf(mode)))
-                return true;
+                return (0, ColorCount);
+            if (ReferenceEquals(array, s.SlotShapeOf(mode)))
+                return (0, Boards.Of(mode).ShapeCount);
         }
-        return false;
+        if (ReferenceEquals(array, s.newGameZoneInt))
+            return (0, MaxRedeals + 1);
+        // Scores and high scores: never negative.
+        return (0, int.MaxValue);
     }
 
     private static bool TryInt(JsonElement root, string name, List<string> problems, out int value)
@@ -167,26 +253,33 @@ public static class SaveReader
         return false;
     }
 
-    /// <summary>Fills <paramref name="target"/> (already holding defaults) from an array; out-of-range colours become 0.</summary>
-    private static void Ints(JsonElement root, string name, int[] target, List<string> problems, int? upperExclusive)
+    /// <summary>
+    /// Fills <paramref name="target"/> (already holding defaults) from an array; an entry of the wrong type or outside
+    /// [<paramref name="min"/>, <paramref name="upperExclusive"/>) keeps its default (int.MaxValue as the bound admits it).
+    /// </summary>
+    private static void Ints(JsonElement root, string name, int[] target, List<string> problems, int min, int upperExclusive)
     {
         if (!TryArray(root, name, target.Length, problems, out var array))
             return;
         int i = 0;
-        bool bad = false;
+        bool wrongType = false;
+        bool outOfRange = false;
         foreach (var e in array.EnumerateArray())
         {
             if (i >= target.Length)
                 break;
-            if (e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out int v) &&
-                (upperExclusive is not { } top || v >= 0 && v < top))
-                target[i] = v;
+            if (e.ValueKind != JsonValueKind.Number || !e.TryGetInt32(out int v))
+                wrongType = true;
+            else if (v < min || (v >= upperExclusive && upperExclusive != int.MaxValue))
+                outOfRange = true;
             else
-                bad = true;
+                target[i] = v;
             i++;
         }
-        if (bad)
-            problems.Add(name + (upperExclusive != null ? " has values out of range" : " has values of the wrong type"));
+        if (wrongType)
+            problems.Add(name + " has values of the wrong type");
+        if (outOfRange)
+            problems.Add(name + " has values out of range");
     }
 
     private static void Bools(JsonElement root, string name, bool[] target, List<string> problems)

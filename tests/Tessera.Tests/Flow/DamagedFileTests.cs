@@ -59,4 +59,31 @@ public sealed class DamagedFileTests
         Assert.Equal(GameHarness.AcceptedConsent, reopened.Get(GameManager.SavePolicyKey));
         Assert.True(reopened.IntegrityOk());
     }
+
+    [Fact]
+    public void A_saved_game_stored_as_a_blob_is_kept_and_logged_and_a_first_run_starts()
+    {
+        using var folder = new TempFolder();
+        byte[] blob = System.Text.Encoding.UTF8.GetBytes("{\"gameMode\":3}");
+        using (var other = StoreDamage.Open(Path.Combine(folder.Path, SqliteKeyValueStore.FileName)))
+        {
+            StoreDamage.Execute(other, "CREATE TABLE kv(key TEXT PRIMARY KEY, value TEXT NOT NULL)");
+            using var insert = other.CreateCommand();
+            insert.CommandText = "INSERT INTO kv VALUES ('SaveGame', $blob)";
+            insert.Parameters.AddWithValue("$blob", blob);
+            insert.ExecuteNonQuery();
+        }
+
+        var log = new ListLog();
+        using (var store = new SqliteKeyValueStore(folder.Path, log.Write))
+        {
+            var game = new GameHarness(store, mode: 1).Settled();
+            Assert.Equal(1, game.Manager.gameMode);
+            Assert.Single(log.Lines, l => l.Contains("was a blob, not text", StringComparison.Ordinal));
+        }
+
+        using var connection = StoreDamage.Open(Path.Combine(folder.Path, SqliteKeyValueStore.FileName));
+        Assert.Equal(blob, (byte[])StoreDamage.Scalar(connection, "SELECT value FROM kv WHERE key = 'SaveGame.damaged.1'")!);
+        Assert.Equal("text", StoreDamage.Scalar(connection, "SELECT typeof(value) FROM kv WHERE key = 'SaveGame'"));
+    }
 }

@@ -30,7 +30,21 @@ public sealed class DamagedStoreTests
             { "wrong types", whole.Replace("\"rate\":false", "\"rate\":\"no\"").Replace("\"score\":[0,17,0,0,0]", "\"score\":\"17\"") },
             { "mode out of range", whole.Replace("\"gameMode\":1", "\"gameMode\":7") },
             { "null arrays", whole.Replace("\"newGameZoneInt\":[3,3,3,3,3]", "\"newGameZoneInt\":null") },
+            { "shape beyond the list", WithSlotShape(whole, "numberShapeHex", 999) },
+            { "negative shape", WithSlotShape(whole, "numberShapeHex", -1) },
+            { "re-deals above 3", whole.Replace("\"newGameZoneInt\":[3,3,3,3,3]", "\"newGameZoneInt\":[3,4,3,3,3]") },
+            { "negative re-deals", whole.Replace("\"newGameZoneInt\":[3,3,3,3,3]", "\"newGameZoneInt\":[3,-1,3,3,3]") },
+            { "negative score", whole.Replace("\"score\":[0,17,0,0,0]", "\"score\":[0,-17,0,0,0]") },
+            { "negative high score", whole.Replace("\"hightScore\":[0,", "\"hightScore\":[-5,") },
         };
+    }
+
+    /// <summary>The record with the first slot's shape number of a mode replaced.</summary>
+    private static string WithSlotShape(string whole, string key, int shape)
+    {
+        int at = whole.IndexOf($"\"{key}\":[", StringComparison.Ordinal) + key.Length + 4;
+        int end = whole.IndexOf(',', at);
+        return whole[..at] + shape.ToString(System.Globalization.CultureInfo.InvariantCulture) + whole[end..];
     }
 
     [Theory]
@@ -51,6 +65,12 @@ public sealed class DamagedStoreTests
         Assert.Equal(text, store.Get(SaveReader.BackupKeyPrefix + "1"));
         Assert.Single(game.Log.Lines, l => l.StartsWith("load: stored game damaged", StringComparison.Ordinal));
         Assert.True(SaveReader.IsWhole(game.Manager.sv));
+        // The repaired record is stored at once: the next start finds it whole and makes no second copy.
+        var repaired = new Tessera.Desktop.Platform.SystemTextJson().Read<GameManager.Save>(store.Get(GameManager.SaveGameKey)!);
+        Assert.True(repaired != null && SaveReader.IsWhole(repaired));
+        var again = new GameHarness(store, mode: BoardModes.Rhombus).Settled();
+        Assert.False(store.HasKey(SaveReader.BackupKeyPrefix + "2"));
+        Assert.DoesNotContain(again.Log.Lines, l => l.Contains("damaged", StringComparison.Ordinal));
 
         // The next save writes a whole record; the damaged text stays under its backup key.
         m.SaveGame();
@@ -132,5 +152,36 @@ public sealed class DamagedStoreTests
         Assert.False(store.HasKey(SaveReader.BackupKeyPrefix + "1"));
         Assert.DoesNotContain(game.Log.Lines, l => l.Contains("damaged", StringComparison.Ordinal));
         Assert.Equal(17, game.Manager.score[0]);
+    }
+
+    [Fact]
+    public void A_damaged_text_already_backed_up_is_not_copied_again()
+    {
+        var store = new MemoryStore();
+        store.Values[GameManager.SaveGameKey] = "{\"gameMode\":1,\"sco";
+        store.Values[SaveReader.BackupKeyPrefix + "1"] = "another damaged text";
+        store.Values[SaveReader.BackupKeyPrefix + "2"] = "{\"gameMode\":1,\"sco";
+
+        var game = new GameHarness(store).Settled();
+
+        Assert.False(store.HasKey(SaveReader.BackupKeyPrefix + "3"));
+        Assert.Single(game.Log.Lines, l => l.Contains("original kept as " + SaveReader.BackupKeyPrefix + "2", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("{\"acceptancePolicy\":\"yes\"}")]
+    [InlineData("{}")]
+    [InlineData("[true]")]
+    [InlineData("{\"acceptancePolicy\":tr")]
+    public void A_damaged_consent_record_is_kept_under_a_backup_key(string text)
+    {
+        var store = new MemoryStore();
+        store.Values[GameManager.SavePolicyKey] = text;
+
+        var game = new GameHarness(store).Settled();
+
+        Assert.Equal(text, store.Get(GameManager.SavePolicyKey + ".damaged.1"));
+        Assert.Single(game.Log.Lines, l => l.StartsWith("load: stored consent damaged", StringComparison.Ordinal));
+        Assert.Equal("{\"acceptancePolicy\":false}", store.Get(GameManager.SavePolicyKey));
     }
 }

@@ -127,6 +127,22 @@ public sealed class ClearingTests
     }
 
     [Fact]
+    public void A_score_near_the_top_of_the_range_stops_there_instead_of_wrapping()
+    {
+        var game = DropLastCell(BoardModes.Block, ["row 3"], out _);
+        var m = game.Manager;
+        m.score[BoardModes.Block] = int.MaxValue - 4;
+
+        game.Step(60 * 10);
+
+        Assert.Equal(int.MaxValue, m.score[BoardModes.Block]);
+        Assert.Equal(int.MaxValue, m.HighScoreOf(BoardModes.Block));
+        var saved = new Tessera.Desktop.Platform.SystemTextJson().Read<GameManager.Save>(game.StoredGame!)!;
+        Assert.True(SaveReader.IsWhole(saved));
+        Assert.Equal(int.MaxValue, saved.hightScore[BoardModes.Block]);
+    }
+
+    [Fact]
     public void Block_row_and_column_clear_cell_by_cell_and_the_crossing_goes_with_the_column()
     {
         var game = DropLastCell(BoardModes.Block, ["row 3", "col 5"], out _);
