@@ -25,6 +25,7 @@ public sealed class GameSession : IDisposable
     private long _framesRun;
     private long _framesSinceAllFed;
     private AutoplayCardCloser? _cardCloser;
+    private DataFolderLock? _folderLock;
 
     private GameSession(CommandLineOptions options, string dataFolder, DebugLog log, WriteBehindStore store, LocalGameServices gameServices,
         TesseraGame game, Replay? replay, ReplayRecorder? recorder, string? temporaryFolder)
@@ -99,6 +100,8 @@ public sealed class GameSession : IDisposable
             ? Directory.CreateTempSubdirectory("tessera-replay-").FullName
             : null;
         var dataFolder = temporaryFolder ?? Platform.DataFolder.Resolve(options.DataDir);
+        // Taken before the log or the store is opened: a second game on the folder touches neither.
+        var folderLock = DataFolderLock.Acquire(dataFolder);
         var log = new DebugLog(dataFolder);
         WriteBehindStore? store = null;
         ReplayRecorder? recorder = null;
@@ -184,6 +187,7 @@ public sealed class GameSession : IDisposable
                 session._cardCloser = new AutoplayCardCloser(cards, session.Input);
             }
 
+            session._folderLock = folderLock;
             return session;
         }
         catch
@@ -192,6 +196,7 @@ public sealed class GameSession : IDisposable
             gameServices?.Dispose();
             store?.Dispose();
             log.Dispose();
+            folderLock.Dispose();
             DeleteTemporary(temporaryFolder);
             throw;
         }
@@ -273,6 +278,7 @@ public sealed class GameSession : IDisposable
         // Quitting: the writer gets at most two seconds for what is pending, then the log closes.
         Store.Dispose();
         Log.Dispose();
+        _folderLock?.Dispose();
         DeleteTemporary(_temporaryFolder);
     }
 

@@ -62,9 +62,14 @@ public static class Program
         {
             session = GameSession.Start(options, replay);
         }
+        catch (DataFolderInUseException e)
+        {
+            Console.Error.WriteLine($"tessera: {e.Message}");
+            return Failed;
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
         {
-            Console.Error.WriteLine($"tessera: the game could not start: {e.Message}");
+            Console.Error.WriteLine($"tessera: the game could not start: {e.Message.ReplaceLineEndings(" ")}");
             return Failed;
         }
 

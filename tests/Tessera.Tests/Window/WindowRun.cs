@@ -174,7 +174,7 @@ public static class WindowRun
         return (process.ExitCode, output.Result, error.Result);
     }
 
-    private static string DotnetHost()
+    public static string DotnetHost()
     {
         // The CLI names itself to the processes it starts; otherwise the test host itself usually runs on dotnet.
         var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
