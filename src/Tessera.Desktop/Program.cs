@@ -28,7 +28,18 @@ public static class Program
         {
             // Read-only beside a running game: no lock, no log file, nothing created.
             var settings = SettingsReader.Read(Console.Error.WriteLine);
-            var database = Path.Combine(DataFolder.Resolve(options.DataDir), SqliteKeyValueStore.FileName);
+            string folder;
+            try
+            {
+                folder = DataFolder.Resolve(options.DataDir);
+            }
+            catch (NoDataFolderException e)
+            {
+                Console.Error.WriteLine($"tessera: {e.Message}");
+                return Failed;
+            }
+
+            var database = Path.Combine(folder, SqliteKeyValueStore.FileName);
             return ScoresCommand.Print(database, settings.LeaderboardIds, Console.Out, Console.Error);
         }
 
@@ -55,6 +66,12 @@ public static class Program
         {
             Console.Error.WriteLine(replayError);
             return BadOptions;
+        }
+
+        if (!options.Headless && DisplayCheck.Problem(Environment.GetEnvironmentVariable) is { } noDisplay)
+        {
+            Console.Error.WriteLine(noDisplay);
+            return Failed;
         }
 
         GameSession session;
@@ -120,9 +137,38 @@ public static class Program
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static int RunWindow(GameSession session)
     {
-        using var window = new TesseraWindow(session, session.Options, session.Log);
-        session.QuitHandler = window.Exit;
-        window.Run();
-        return window.ExitCode;
+        DisplayCheck.PinDriver();
+        TesseraWindow window;
+        try
+        {
+            window = new TesseraWindow(session, session.Options, session.Log);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            return WindowFailed(session, e);
+        }
+
+        using (window)
+        {
+            session.QuitHandler = window.Exit;
+            try
+            {
+                window.Run();
+            }
+            catch (Exception e) when (!window.Started && e is not OutOfMemoryException)
+            {
+                // Before the first frame: the graphics device or the window itself could not be made.
+                return WindowFailed(session, e);
+            }
+
+            return window.ExitCode;
+        }
+    }
+
+    private static int WindowFailed(GameSession session, Exception e)
+    {
+        var reason = e.Message.ReplaceLineEndings(" ").Trim();
+        session.Log.Write($"tessera: the window could not be opened ({e.GetType().Name}: {reason}); to run without a window use --headless with --frames N or --replay FILE");
+        return Failed;
     }
 }

@@ -88,6 +88,9 @@ public sealed class TesseraWindow : Game
     /// <summary>0 after a normal end; 1 when the screenshot could not be written.</summary>
     public int ExitCode { get; private set; }
 
+    /// <summary>The graphics device exists and the content is loaded: failures from now on are the game's.</summary>
+    public bool Started { get; private set; }
+
     protected override void LoadContent()
     {
         WindowIcon.Apply(Window.Handle, _log);
@@ -107,6 +110,8 @@ public sealed class TesseraWindow : Game
         {
             _fullScreen.Toggle();
         }
+
+        Started = true;
     }
 
     protected override void UnloadContent()

@@ -8,6 +8,9 @@ public sealed class CommandLineOptions
 {
     public const int LastMode = 4;
 
+    /// <summary>The largest side --size takes: the texture limit of common GPUs, and a back buffer of at most 1 GB.</summary>
+    public const int MaxWindowSide = 16384;
+
     private const string Prefix = "tessera: ";
 
     // Option name -> what its value should be; null for an option that takes no value.
@@ -16,7 +19,7 @@ public sealed class CommandLineOptions
         ["--data-dir"] = "a folder",
         ["--mode"] = $"a number from 0 to {LastMode}",
         ["--seed"] = "a whole number",
-        ["--size"] = "WIDTHxHEIGHT in pixels, such as 540x960",
+        ["--size"] = $"WIDTHxHEIGHT in pixels, such as 540x960, at most {MaxWindowSide} a side",
         ["--frames"] = "a positive number",
         ["--screenshot"] = "a file name",
         ["--headless"] = null,
@@ -266,7 +269,8 @@ public sealed class CommandLineOptions
                 return Frames is not null;
             case "--size":
                 var x = value.IndexOfAny(['x', 'X']);
-                if (x >= 0 && ParseNatural(value[..x]) is > 0 and int width && ParseNatural(value[(x + 1)..]) is > 0 and int height)
+                if (x >= 0 && ParseNatural(value[..x]) is > 0 and <= MaxWindowSide and int width
+                    && ParseNatural(value[(x + 1)..]) is > 0 and <= MaxWindowSide and int height)
                 {
                     (Width, Height) = (width, height);
                     return true;

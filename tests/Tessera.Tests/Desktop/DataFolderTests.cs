@@ -22,4 +22,34 @@ public sealed class DataFolderTests
 
         Assert.Equal(expected, resolved);
     }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData(null)]
+    [InlineData("nowhere/.local/share")]
+    [InlineData(".local/share")]
+    public void A_system_data_folder_that_is_not_absolute_is_refused_with_what_to_set(string? systemDataFolder)
+    {
+        var error = Assert.Throws<NoDataFolderException>(() => DataFolder.Resolve(null, systemDataFolder));
+
+        Assert.Contains("set HOME or XDG_DATA_HOME to an absolute folder, or give one with --data-dir DIR", error.Message, StringComparison.Ordinal);
+        Assert.Equal("/given", DataFolder.Resolve("/given", systemDataFolder));
+    }
+
+    [Fact]
+    public void Without_a_home_the_game_says_what_to_set_and_writes_nothing_where_it_was_started()
+    {
+        using var temp = new TempFolder();
+        var (code, error) = Tessera.Tests.Window.WindowRun.Run(["--headless", "--frames", "5"], temp.Path, environment: new Dictionary<string, string?>
+        {
+            ["HOME"] = "nowhere",
+            ["XDG_DATA_HOME"] = null,
+        });
+
+        Assert.Equal(1, code);
+        var line = Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains("set HOME or XDG_DATA_HOME", line, StringComparison.Ordinal);
+        Assert.False(Directory.Exists(temp.File(".local")), "nothing was written under the working directory");
+        Assert.False(Directory.Exists(temp.File("nowhere")), "nothing was written under the relative home");
+    }
 }
