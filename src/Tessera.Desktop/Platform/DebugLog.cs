@@ -8,15 +8,22 @@ public sealed class DebugLog : IDebugLog, IDisposable
 {
     public const string FileName = "tessera.log";
 
+    /// <summary>The log is started afresh past this size; the one before is kept as tessera.log.1.</summary>
+    public const long DefaultMaxBytes = 1024 * 1024;
+
     private readonly Lock _gate = new();
     private readonly TextWriter _errorOutput;
+    private readonly long _maxBytes;
     private StreamWriter? _file;
+    private long _bytes;
 
     /// <param name="dataFolder">Null, or a folder where the log cannot be opened, logs to standard error only.</param>
     /// <param name="errorOutput">Standard error unless given.</param>
-    public DebugLog(string? dataFolder, TextWriter? errorOutput = null)
+    /// <param name="maxBytes">Size past which the file is rotated.</param>
+    public DebugLog(string? dataFolder, TextWriter? errorOutput = null, long maxBytes = DefaultMaxBytes)
     {
         _errorOutput = errorOutput ?? Console.Error;
+        _maxBytes = maxBytes;
         if (dataFolder is null)
         {
             return;
@@ -26,7 +33,13 @@ public sealed class DebugLog : IDebugLog, IDisposable
         try
         {
             DataFolder.Ensure(dataFolder);
+            if (File.Exists(path) && new FileInfo(path).Length >= _maxBytes)
+            {
+                File.Move(path, path + ".1", overwrite: true);
+            }
+
             _file = OpenAppend(path);
+            _bytes = _file.BaseStream.Length;
             FilePath = path;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -56,16 +69,31 @@ public sealed class DebugLog : IDebugLog, IDisposable
             try
             {
                 _file.WriteLine(line);
+                _bytes += Encoding.UTF8.GetByteCount(line) + 1;
+                if (_bytes >= _maxBytes && FilePath is { } path)
+                {
+                    Rotate(path);
+                }
             }
-            catch (IOException e)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 // A full disk must not stop the game; keep logging to standard error.
-                _file.Dispose();
+                _file?.Dispose();
                 _file = null;
                 FilePath = null;
                 _errorOutput.WriteLine($"tessera: writing the log failed ({e.Message}); logging to standard error only");
             }
         }
+    }
+
+    /// <summary>The full file becomes tessera.log.1 (replacing the one before) and a new one starts.</summary>
+    private void Rotate(string path)
+    {
+        _file!.Dispose();
+        _file = null;
+        File.Move(path, path + ".1", overwrite: true);
+        _file = OpenAppend(path);
+        _bytes = 0;
     }
 
     public void Dispose()

@@ -42,6 +42,39 @@ public sealed class DebugLogTests : IDisposable
         Assert.EndsWith("still heard" + Environment.NewLine, errors.ToString(), StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void A_full_log_is_rotated_keeping_one_previous_file()
+    {
+        var path = _temp.File(DebugLog.FileName);
+        File.WriteAllText(path + ".1", "the oldest run\n");
+        var line = new string('x', 99); // 100 bytes with its newline
+
+        using (var log = new DebugLog(_temp.Path, TextWriter.Null, maxBytes: 1000))
+        {
+            for (int i = 0; i < 25; i++)
+                log.Write(line);
+            log.Write("last");
+        }
+
+        // 25 lines: ten fill the first file, ten the second, which became .1; five and "last" are the current one.
+        Assert.Equal([.. Enumerable.Repeat(line, 10)], ReadShared(path + ".1"));
+        Assert.Equal([.. Enumerable.Repeat(line, 5), "last"], ReadShared(path));
+        Assert.False(File.Exists(path + ".2"));
+    }
+
+    [Fact]
+    public void A_log_already_past_the_size_is_rotated_when_opened()
+    {
+        var path = _temp.File(DebugLog.FileName);
+        File.WriteAllText(path, new string('y', 2000) + "\n");
+
+        using (var log = new DebugLog(_temp.Path, TextWriter.Null, maxBytes: 1000))
+            log.Write("fresh");
+
+        Assert.Equal(["fresh"], ReadShared(path));
+        Assert.Equal(2001, new FileInfo(path + ".1").Length);
+    }
+
     private static string[] ReadShared(string path)
     {
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);

@@ -24,3 +24,23 @@ public sealed class NoWindowTests
         Assert.DoesNotContain("   at ", error, StringComparison.Ordinal);
     }
 }
+
+/// <summary>A picture that could not be written is refused before the frames run.</summary>
+public sealed class ScreenshotTargetTests
+{
+    [Theory]
+    [InlineData("missing/shot.png", "does not exist")]
+    [InlineData("a-folder", "it is a folder")]
+    public void An_unwritable_screenshot_is_refused_at_once_with_exit_2(string target, string expected)
+    {
+        using var temp = new TempFolder();
+        Directory.CreateDirectory(temp.File("a-folder"));
+
+        var (code, error) = WindowRun.Run(["--frames", "100000", "--screenshot", temp.File(target), "--data-dir", temp.File("data")], temp.Path);
+
+        Assert.Equal(2, code);
+        var line = Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains(expected, line, StringComparison.Ordinal);
+        Assert.False(Directory.Exists(temp.File("data")), "no game was started");
+    }
+}
