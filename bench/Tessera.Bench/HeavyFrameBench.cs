@@ -63,8 +63,7 @@ internal static class HeavyFrameBench
         var shapes = m.ShapesOf(BoardModes.Hex);
         for (int s = 0; s < shapes.Count; s++)
         {
-            int rows = shapes.CountRow(s), columns = shapes.CountColumn(s);
-            int grid = rows * columns + rows * (rows - 1) / 2;
+            int grid = Boards.Of(BoardModes.Hex).Geometry.ElementCount(shapes.CountRow(s), shapes.CountColumn(s));
             if (grid - shapes.CountDisableElem(s) == 1)
                 return s;
         }

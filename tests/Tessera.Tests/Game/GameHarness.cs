@@ -82,9 +82,7 @@ public sealed class GameHarness
             for (int s = 0; s < shapes.Count; s++)
             {
                 var disabled = shapes.DisableElem(s).Take(shapes.CountDisableElem(s)).ToHashSet();
-                int grid = Manager.gameMode == BoardModes.Rhombus ? shapes.CountRow(s) * shapes.CountRow(s)
-                    : Manager.gameMode == BoardModes.Hex ? shapes.CountRow(s) * shapes.CountColumn(s) + shapes.CountRow(s) * (shapes.CountRow(s) - 1) / 2
-                    : shapes.CountRow(s) * shapes.CountColumn(s);
+                int grid = Boards.Of(Manager.gameMode).Geometry.ElementCount(shapes.CountRow(s), shapes.CountColumn(s));
                 var remaining = Enumerable.Range(0, grid).Where(e => !disabled.Contains(e)).ToArray();
                 // In a one-row grid an element is turned exactly when its number is odd.
                 if (remaining.Length == 1 && shapes.CountRow(s) == 1 && remaining[0] % 2 == 0)
