@@ -23,6 +23,9 @@ internal sealed class BenchGame : IDisposable
     {
         _owned = store as IDisposable;
         store ??= new MemoryStore();
+        // Consent already given, as a returning player's: the panel asking for it would take every press.
+        if (!store.HasKey(Tessera.Flow.GameManager.SavePolicyKey))
+            store.Set(Tessera.Flow.GameManager.SavePolicyKey, "{\"acceptancePolicy\":true}");
         var platform = new PlatformServices(store, _json, new SeededRandom(42), new StillDevice(), new SilentLog());
         Game = TesseraGame.Create(platform, new FrameClock(60), mode);
         Host = new HeadlessHost(Game.Scene);

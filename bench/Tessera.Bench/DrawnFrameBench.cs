@@ -87,8 +87,8 @@ internal sealed class DrawnFrameBench : Microsoft.Xna.Framework.Game
         clear.Host.Step(60);
         _pictures!.Preload(idle.Game.Scene, CanvasViewport.Fit(Width, Height).Scale);
 
-        var reference = new List<(double Cpu, double Wall)>();
-        var scenes = new (string Name, BenchGame Game, List<(double Cpu, double Wall)> Samples)[]
+        var reference = new List<(double Cpu, double Wall, double Draws)>();
+        var scenes = new (string Name, BenchGame Game, List<(double Cpu, double Wall, double Draws)> Samples)[]
         {
             ("idle board (squares)", idle, new()),
             ("full board (170 triangles)", full, new()),
@@ -119,27 +119,30 @@ internal sealed class DrawnFrameBench : Microsoft.Xna.Framework.Game
         }
 
         var (refCpu, refWall) = (Median(reference, s => s.Cpu), Median(reference, s => s.Wall));
-        Console.WriteLine($"  {"reference (300 sprites)",-38} CPU {refCpu,6:F2} ms, wall {refWall,6:F2} ms");
+        Console.WriteLine($"  {"reference (300 sprites)",-38} CPU {refCpu,6:F2} ms, wall {refWall,6:F2} ms, {Median(reference, s => s.Draws):F0} draw calls");
         foreach (var (name, _, samples) in scenes)
         {
             var (cpu, wall) = (Median(samples, s => s.Cpu), Median(samples, s => s.Wall));
-            Console.WriteLine($"  {name,-38} CPU {cpu,6:F2} ms ({cpu / refCpu:F2}x, goal 1.5x), wall {wall,6:F2} ms ({wall / refWall:F2}x)");
+            Console.WriteLine($"  {name,-38} CPU {cpu,6:F2} ms ({cpu / refCpu:F2}x, goal 1.5x), wall {wall,6:F2} ms ({wall / refWall:F2}x), " +
+                              $"{Median(samples, s => s.Draws):F1} draw calls");
         }
     }
 
     /// <summary>CPU and wall milliseconds per frame over one stretch of drawn and presented frames.</summary>
-    private (double Cpu, double Wall) Stretch(Action<long> draw)
+    private (double Cpu, double Wall, double Draws) Stretch(Action<long> draw)
     {
         var cpu0 = Environment.CpuUsage.TotalTime;
         var t0 = Stopwatch.GetTimestamp();
+        long draws = 0;
         for (long frame = 0; frame < FramesPerStretch; frame++)
         {
             draw(frame);
+            draws += GraphicsDevice.Metrics.DrawCount;
             GraphicsDevice.Present();
         }
         var wall = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         var cpu = (Environment.CpuUsage.TotalTime - cpu0).TotalMilliseconds;
-        return (cpu / FramesPerStretch, wall / FramesPerStretch);
+        return (cpu / FramesPerStretch, wall / FramesPerStretch, draws / (double)FramesPerStretch);
     }
 
     /// <summary>Every cell occupied, in turns of the six colours, with the pieces still waiting.</summary>
