@@ -21,6 +21,17 @@ public sealed class SceneRenderer : ISceneDrawer, IDisposable
     /// <summary>The plain picture that covers the bars where the scene dims the canvas.</summary>
     public const string DimPicture = "dim";
 
+    // Pictures are rasterized near the size they are drawn at, so the nearest mip level filtered bilinearly looks
+    // as the blend of two levels would, at half the software renderer's sampling cost.
+    private readonly SamplerState _sampler = new()
+    {
+        Name = "LinearMipPointClamp",
+        Filter = TextureFilter.LinearMipPoint,
+        AddressU = TextureAddressMode.Clamp,
+        AddressV = TextureAddressMode.Clamp,
+        AddressW = TextureAddressMode.Clamp,
+    };
+
     private readonly GraphicsDevice _device;
     private readonly SpriteBatch _batch;
     private readonly PictureCache _pictures;
@@ -124,7 +135,11 @@ public sealed class SceneRenderer : ISceneDrawer, IDisposable
 
     public void DrawText(SceneObject obj, TextLabel text, in Matrix3x2 world) => _text.Draw(_batch, text, world, _viewport);
 
-    public void Dispose() => _batch.Dispose();
+    public void Dispose()
+    {
+        _batch.Dispose();
+        _sampler.Dispose();
+    }
 
     /// <summary>
     /// The background stretched as the canvas is, over the letterbox bars alone, with texture coordinates running
@@ -208,5 +223,5 @@ public sealed class SceneRenderer : ISceneDrawer, IDisposable
         (byte)(((a.B * b.B) + 127) / 255), (byte)(((a.A * b.A) + 127) / 255));
 
     private void Begin() => _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend,
-        SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
+        _sampler, DepthStencilState.None, RasterizerState.CullNone);
 }

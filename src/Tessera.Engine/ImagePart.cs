@@ -6,6 +6,7 @@ public sealed class ImagePart
     private Picture? _picture;
     private Rgba8 _tint = Rgba8.White;
     private bool _additive;
+    private bool _coversWindow;
 
     /// <summary>The object showing this image; its scene hears of every change.</summary>
     public SceneObject? Owner { get; internal set; }
@@ -48,7 +49,17 @@ public sealed class ImagePart
     }
 
     /// <summary>A plain tint that also covers what a host shows around the canvas (the dimmed screen behind a panel).</summary>
-    public bool CoversWindow { get; set; }
+    public bool CoversWindow
+    {
+        get => _coversWindow;
+        set
+        {
+            if (_coversWindow == value)
+                return;
+            _coversWindow = value;
+            Owner?.Changed();
+        }
+    }
 
     internal ImagePart Copy() => new() { Picture = Picture, Tint = Tint, Additive = Additive, CoversWindow = CoversWindow };
 }

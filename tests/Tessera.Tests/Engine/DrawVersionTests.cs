@@ -36,6 +36,7 @@ public sealed class DrawVersionTests
         { "tint", o => o.Image!.Tint = new Rgba8(1, 2, 3, 4) },
         { "picture", o => o.Image!.Picture = new Picture("b") },
         { "blend", o => o.Image!.Additive = true },
+        { "window cover", o => o.Image!.CoversWindow = true },
         { "image removed", o => o.Image = null },
         { "text", o => o.Text!.Text = "8" },
         { "number", o => o.Text!.SetNumber(8) },
