@@ -29,6 +29,7 @@ public sealed class TesseraWindow : Game
     private readonly bool _lastFrameOnly;
     private readonly IdlePacer _pacer = new();
     private bool _presented;
+    private Task<byte[]?>? _icon;
     private long _framesDrawn;
     private long _framesStepped;
     private RenderTarget2D? _shownFrame;
@@ -93,9 +94,12 @@ public sealed class TesseraWindow : Game
 
     protected override void LoadContent()
     {
-        WindowIcon.Apply(Window.Handle, _log);
         var content = Path.Combine(AppContext.BaseDirectory, "content");
-        _pictures = new PictureCache(GraphicsDevice, Path.Combine(content, "pictures"), _log, RasterCache.DefaultFolder());
+        var cacheFolder = RasterCache.DefaultFolder();
+        // The icon is drawn beside the start-up and set once ready, so the first frame does not wait for it.
+        var iconCache = new RasterCache(cacheFolder, _log);
+        _icon = Task.Run(() => WindowIcon.Render(_log, iconCache));
+        _pictures = new PictureCache(GraphicsDevice, Path.Combine(content, "pictures"), _log, cacheFolder);
         var (width, height) = BackBufferSize();
         _pictures.Preload(_scene, CanvasViewport.Fit(width, height, _scene.CanvasWidth, _scene.CanvasHeight).Scale);
         _text = TextRenderer.Load(Path.Combine(content, "fonts"), _log);
@@ -135,6 +139,15 @@ public sealed class TesseraWindow : Game
             }
 
             return;
+        }
+
+        if (_icon is { IsCompleted: true } icon)
+        {
+            _icon = null;
+            if (icon.Result is { } pixels)
+            {
+                WindowIcon.Apply(Window.Handle, _log, pixels);
+            }
         }
 
         var keys = Keyboard.GetState();

@@ -25,19 +25,46 @@ public static class WindowIcon
     public static void Apply(IntPtr sdlWindow, IDebugLog log)
     {
         ArgumentNullException.ThrowIfNull(log);
-        if (sdlWindow == IntPtr.Zero)
+        if (Render(log, cache: null) is { } pixels)
         {
-            return;
+            Apply(sdlWindow, log, pixels);
         }
+    }
 
-        byte[] pixels;
+    /// <summary>
+    /// The icon's straight-alpha pixels, from the raster cache when it has them (so a later start needs no SVG
+    /// renderer for it); null, after one log line, when it cannot be drawn. Safe off the window's thread.
+    /// </summary>
+    public static byte[]? Render(IDebugLog log, RasterCache? cache)
+    {
+        ArgumentNullException.ThrowIfNull(log);
         try
         {
-            pixels = AppIcon.RenderStraight(AppIcon.Folder, Size);
+            var source = AppIcon.SourceFor(AppIcon.Folder, Size);
+            var cached = cache?.PathFor("window-icon-straight", File.ReadAllBytes(source), Size);
+            if (cache is not null && cache.TryLoad(cached, out var w, out var h, out var known) && w == Size && h == Size)
+            {
+                return known;
+            }
+
+            var pixels = AppIcon.RenderStraight(AppIcon.Folder, Size);
+            cache?.Store(cached, Size, Size, pixels);
+            return pixels;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
             log.Write($"tessera: the window icon could not be drawn: {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>Sets <paramref name="pixels"/> (<see cref="Size"/> square, straight RGBA) as the SDL window's icon; on the window's thread.</summary>
+    public static void Apply(IntPtr sdlWindow, IDebugLog log, byte[] pixels)
+    {
+        ArgumentNullException.ThrowIfNull(log);
+        ArgumentNullException.ThrowIfNull(pixels);
+        if (sdlWindow == IntPtr.Zero)
+        {
             return;
         }
 
