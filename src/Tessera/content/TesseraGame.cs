@@ -50,7 +50,7 @@ public sealed class TesseraGame
         background.Pivot = Vector2.Zero;
         gm.background = background;
 
-        var sun = Image(new SceneObject("Sun", background), pictures["sun"], Layout.BoardCentre, new Vector2(1500f, 1500f));
+        var sun = Image(new SceneObject("Sun", background), pictures["sun"], Layout.BoardCentre, new Vector2(Layout.SunSize, Layout.SunSize));
         sun.Image!.Tint = new Rgba8(255, 236, 170, 70);
         sun.Image.Additive = true;
         sun.Animator = new Animator(Clips.SunTurn);
@@ -69,7 +69,8 @@ public sealed class TesseraGame
         for (int i = 0; i < 3; i++)
         {
             var slot = Image(new SceneObject("Slot" + i, background), pictures["slot"], Layout.Slots[i], new Vector2(Layout.SlotSize, Layout.SlotSize));
-            slot.Image!.Tint = new Rgba8(255, 255, 255, 40);
+            // The picture's own rim and fill are faint; drawn as they are they read as a marker (3:1 against the sky).
+            slot.Image!.Tint = Rgba8.White;
             gm.figureZonePosition[i] = slot;
         }
 
@@ -166,7 +167,7 @@ public sealed class TesseraGame
     private static void BuildTop(SceneObject background, Pictures pictures, GameManager gm)
     {
         var high = new SceneObject("HighScore", background) { Anchor = Vector2.Zero, LocalPosition = Layout.HighScore, Size = new Vector2(260f, 80f) };
-        Image(new SceneObject("Crown", high), pictures["crown"], new Vector2(-50f, 52f), new Vector2(64f, 48f)).Anchor = new Vector2(0.5f, 0.5f);
+        Image(new SceneObject("Crown", high), pictures["crown"], new Vector2(0f, 50f), new Vector2(64f, 48f)).Anchor = new Vector2(0.5f, 0.5f);
         var highText = new SceneObject("HighScoreText", high)
         {
             Size = new Vector2(260f, 70f),
@@ -252,7 +253,7 @@ public sealed class TesseraGame
 
     private static void BuildBanner(SceneObject background, Pictures pictures)
     {
-        var banner = Image(new SceneObject("Banner", background), pictures["dim"], new Vector2(Layout.CanvasWidth / 2f, Layout.BannerHeight / 2f), new Vector2(Layout.CanvasWidth, Layout.BannerHeight));
+        var banner = Image(new SceneObject("Banner", background), pictures["banner"], new Vector2(Layout.CanvasWidth / 2f, Layout.BannerHeight / 2f), new Vector2(Layout.CanvasWidth, Layout.BannerHeight));
         banner.Image!.Tint = new Rgba8(8, 10, 28, 160);
     }
 
