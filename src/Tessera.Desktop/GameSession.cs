@@ -169,7 +169,8 @@ public sealed class GameSession : IDisposable
             game = TesseraGame.Create(services, new FrameClock(FramesPerSecond), mode);
             session = new GameSession(options, dataFolder, log, store, gameServices, game, replay, recorder, temporaryFolder);
             session.AddSettingsCard(playerSettings, device.Language, services.Preferences);
-            var cards = new HouseAdvertisingOverlay(advertising, HouseAdTexts.For(device.Language));
+            var manager = game.Manager;
+            var cards = new HouseAdvertisingOverlay(advertising, HouseAdTexts.For(device.Language), () => manager.gameMode);
             session.Overlays.Add(cards);
             session.HouseAdvertising = cards;
             // The service's own screen goes over everything else the host shows, the banner included.

@@ -1,7 +1,10 @@
 namespace Tessera.Desktop.Advertising;
 
-/// <summary>One banner card: a short headline and a line; a board card shows that board's icon.</summary>
-public readonly record struct BannerCard(string Title, string Line, string? Icon);
+/// <summary>One banner card: a short headline and a line; a board's card shows its icon and names its mode.</summary>
+public readonly record struct BannerCard(string Title, string Line, string? Icon, int Mode = BannerCard.NoMode)
+{
+    public const int NoMode = -1;
+}
 
 /// <summary>One board on the full-screen card.</summary>
 public readonly record struct BoardLine(string Icon, string Name, string Detail);
@@ -41,13 +44,13 @@ public sealed class HouseAdTexts
         Banner =
         [
             new("Tip", "A cell on two full lines scores every point twice", null),
-            new("Hexagons", "91 cells in a hexagon of side 6", "icon_hex"),
+            new("Hexagons", "91 cells in a hexagon of side 6", "icon_hex", 1),
             new("Tip", "No room? Re-deal the pieces, three times a game", null),
-            new("Triangles", "17 rows of 10 that point left and right", "icon_triangle"),
+            new("Triangles", "17 rows of 10 that point left and right", "icon_triangle", 2),
             new("Tip", "Every cleared cell sends a light with its point", null),
-            new("Jigsaw", "11 by 11 cells whose knobs lock together", "icon_shape"),
-            new("Rhombus", "A diamond of 17 rows, from 1 cell to 9", "icon_rhombus"),
-            new("Squares", "The classic board of 10 by 10", "icon_block"),
+            new("Jigsaw", "11 by 11 cells whose knobs lock together", "icon_shape", 3),
+            new("Rhombus", "A diamond of 17 rows, from 1 cell to 9", "icon_rhombus", 4),
+            new("Squares", "The classic board of 10 by 10", "icon_block", 0),
         ],
         Title = "Tessera",
         Subtitle = "Five boards under one night sky",
@@ -79,13 +82,13 @@ public sealed class HouseAdTexts
         Banner =
         [
             new("Совет", "Клетка на двух линиях удваивает каждое очко", null),
-            new("Шестиугольники", "91 клетка в шестиугольнике со стороной 6", "icon_hex"),
+            new("Шестиугольники", "91 клетка в шестиугольнике со стороной 6", "icon_hex", 1),
             new("Совет", "Нет места? Пересдайте фигуры, трижды за игру", null),
-            new("Треугольники", "17 рядов по 10, остриём влево и вправо", "icon_triangle"),
+            new("Треугольники", "17 рядов по 10, остриём влево и вправо", "icon_triangle", 2),
             new("Совет", "Каждая клетка линии шлёт огонёк со своим очком", null),
-            new("Пазл", "11 на 11 клеток, сцепленных выступами", "icon_shape"),
-            new("Ромб", "17 рядов, от одной клетки до девяти", "icon_rhombus"),
-            new("Квадраты", "Классическое поле 10 на 10", "icon_block"),
+            new("Пазл", "11 на 11 клеток, сцепленных выступами", "icon_shape", 3),
+            new("Ромб", "17 рядов, от одной клетки до девяти", "icon_rhombus", 4),
+            new("Квадраты", "Классическое поле 10 на 10", "icon_block", 0),
         ],
         Title = "Tessera",
         Subtitle = "Пять полей под одним ночным небом",

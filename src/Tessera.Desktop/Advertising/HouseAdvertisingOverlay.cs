@@ -43,6 +43,7 @@ public sealed class HouseAdvertisingOverlay : IHostOverlay
     private readonly HouseAdvertising _ads;
     private readonly HouseAdTexts _texts;
     private readonly string[] _continueIn;
+    private readonly Func<int>? _currentMode;
     private Control _pressed;
 
     private enum Control
@@ -53,8 +54,10 @@ public sealed class HouseAdvertisingOverlay : IHostOverlay
         Elsewhere,
     }
 
-    public HouseAdvertisingOverlay(HouseAdvertising ads, HouseAdTexts texts)
+    /// <param name="currentMode">The board being played: the banner shows the other boards.</param>
+    public HouseAdvertisingOverlay(HouseAdvertising ads, HouseAdTexts texts, Func<int>? currentMode = null)
     {
+        _currentMode = currentMode;
         ArgumentNullException.ThrowIfNull(ads);
         ArgumentNullException.ThrowIfNull(texts);
         _ads = ads;
@@ -278,7 +281,33 @@ public sealed class HouseAdvertisingOverlay : IHostOverlay
     private int SecondsLeft(int total) =>
         (int)Math.Clamp((total - _ads.CardFrames + GameSession.FramesPerSecond - 1) / GameSession.FramesPerSecond, 0, Numbers.Length - 1);
 
-    private BannerCard BannerCardNow() => _texts.Banner[(int)(_ads.BannerCardIndex % _texts.Banner.Count)];
+    /// <summary>The cards take turns, leaving out the board on screen, so each half minute brings another card.</summary>
+    private BannerCard BannerCardNow()
+    {
+        var playing = _currentMode?.Invoke() ?? BannerCard.NoMode;
+        var cards = _texts.Banner;
+        var eligible = 0;
+        for (var i = 0; i < cards.Count; i++)
+        {
+            eligible += cards[i].Mode == playing && playing != BannerCard.NoMode ? 0 : 1;
+        }
+
+        var turn = (int)(_ads.BannerCardIndex % eligible);
+        for (var i = 0; i < cards.Count; i++)
+        {
+            if (cards[i].Mode == playing && playing != BannerCard.NoMode)
+            {
+                continue;
+            }
+
+            if (turn-- == 0)
+            {
+                return cards[i];
+            }
+        }
+
+        return _texts.Banner[0];
+    }
 
     private Control ControlAt(Vector2 canvas)
     {

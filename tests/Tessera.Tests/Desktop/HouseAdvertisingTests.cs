@@ -134,6 +134,26 @@ public sealed class HouseAdvertisingTests
         Assert.Equal(1, run.Manager.timeAds);
     }
 
+    [Fact]
+    public void The_banner_leaves_out_the_board_on_screen_and_still_changes_every_half_minute()
+    {
+        using var run = new HouseRun().Settled();
+        var squares = HouseAdTexts.English.Banner.Single(c => c.Mode == 0);
+        var seen = new List<string>();
+        for (int i = 0; i < HouseAdTexts.English.Banner.Count * 2; i++)
+        {
+            var text = Describe(run).Single(e => e.Name == "HouseBanner").Text!;
+            Assert.DoesNotContain(squares.Title, text);
+            Assert.True(seen.Count == 0 || seen[^1] != text, $"the same card twice in a row: {text}");
+            seen.Add(text);
+            run.Step(HouseAdvertising.BannerCardFrames);
+        }
+
+        // The other boards all take their turns.
+        foreach (var board in HouseAdTexts.English.Banner.Where(c => c.Mode is > 0))
+            Assert.Contains(seen, t => t.StartsWith(board.Title + "\n", StringComparison.Ordinal));
+    }
+
     public static TheoryData<string> Closers() => ["Escape", "close control", "main control"];
 
     [Theory]
