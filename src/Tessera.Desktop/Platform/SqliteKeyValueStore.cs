@@ -383,7 +383,8 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         var plain = new SqliteConnectionStringBuilder { DataSource = DatabasePath, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString();
         var immutable = new SqliteConnectionStringBuilder
         {
-            DataSource = new Uri(DatabasePath).AbsoluteUri + "?immutable=1",
+            // A file URI needs an absolute path; a relative --data-dir is taken from the working folder.
+            DataSource = new Uri(Path.GetFullPath(DatabasePath)).AbsoluteUri + "?immutable=1",
             Mode = SqliteOpenMode.ReadOnly,
             Pooling = false,
         }.ToString();
