@@ -37,6 +37,8 @@ public sealed class SceneRenderer : ISceneDrawer, IDisposable
     private readonly PictureCache _pictures;
     private readonly TextRenderer _text;
     private CanvasViewport _viewport;
+    private long _framesDrawn;
+    private bool _glyphsReady;
     private Rgba8 _windowCover;
 
     /// <summary>Symbols on the piece colours while the player has the colour aid on; none without it.</summary>
@@ -63,6 +65,12 @@ public sealed class SceneRenderer : ISceneDrawer, IDisposable
         _device.Viewport = new Viewport(_viewport.X, _viewport.Y, _viewport.Width, _viewport.Height);
         _windowCover = default;
         Begin();
+        // From the second frame on, once the window shows, the glyphs still to come are made a few at a time.
+        if (_framesDrawn++ > 0 && !_glyphsReady)
+        {
+            _glyphsReady = _text.PrepareGlyphs(_batch, scene, _viewport);
+        }
+
         SceneWalker.Draw(scene, this);
         _batch.End();
         CoverBars(targetWidth, targetHeight);

@@ -111,6 +111,64 @@ public sealed class TextRenderer : IDisposable
         }
     }
 
+    /// <summary>
+    /// Rasterizes ahead the glyphs the scene's labels will show (their texts, the digits and the signs of scores), at
+    /// the sizes the window draws them, one label size per call, so the first score or caption does not stall a
+    /// frame; true once all are done. Drawn far off the target, so nothing shows.
+    /// </summary>
+    public bool PrepareGlyphs(SpriteBatch batch, Scene scene, in CanvasViewport viewport)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        if (_glyphWork is null)
+        {
+            _glyphWork = new Queue<(bool Bold, int Pixels, string Characters)>();
+            var bySize = new SortedDictionary<(bool, int), SortedSet<char>>();
+            CollectGlyphs(scene.Root, viewport.Scale, bySize);
+            foreach (var ((bold, pixels), characters) in bySize)
+            {
+                _glyphWork.Enqueue((bold, pixels, string.Concat(characters)));
+            }
+        }
+
+        if (_glyphWork.TryDequeue(out var work) && (work.Bold ? _bold : _regular) is { } system)
+        {
+            system.GetFont(work.Pixels).DrawText(batch, work.Characters, new XnaVector2(-100000f, -100000f), XnaColor.Transparent);
+        }
+
+        return _glyphWork.Count == 0;
+    }
+
+    private const string ScoreCharacters = "0123456789+x";
+
+    private Queue<(bool Bold, int Pixels, string Characters)>? _glyphWork;
+
+    private static void CollectGlyphs(SceneObject obj, float scale, SortedDictionary<(bool, int), SortedSet<char>> bySize)
+    {
+        if (obj.Text is { } label)
+        {
+            var key = (label.Bold, Math.Clamp((int)MathF.Round(label.Size * scale), MinPixels, MaxPixels));
+            if (!bySize.TryGetValue(key, out var characters))
+            {
+                characters = [.. ScoreCharacters];
+                bySize[key] = characters;
+            }
+
+            foreach (var c in label.Text)
+            {
+                if (!char.IsWhiteSpace(c))
+                {
+                    characters.Add(c);
+                }
+            }
+        }
+
+        var children = obj.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            CollectGlyphs(children[i], scale, bySize);
+        }
+    }
+
     /// <summary>One line of plain text at a window pixel (y down): its vertical centre on <paramref name="anchor"/>, aligned on it horizontally.</summary>
     public void DrawLine(SpriteBatch batch, string text, Vector2 anchor, float pixelSize, XnaColor colour, TextAlign align, bool bold)
     {
