@@ -69,6 +69,18 @@ public sealed class FigureTileScript : Behaviour, IStartStep, IFrameStep, IConta
             return;
         if (reversTile != tile.reversTile)
             return;
+        // An element over two cells claims the last one reported: the cell it leaves goes back to free, or it
+        // would stay highlighted with no claim on it, and for good once the piece is placed.
+        if (figureZoneScript.boolActionTiles[numberElement] && figureZoneScript.numberActionTiles[numberElement] != tile.numberTile)
+        {
+            var tiles = gameManager.allTiles;
+            int left = figureZoneScript.numberActionTiles[numberElement];
+            if ((uint)left < (uint)tiles.Length)
+            {
+                tiles[left].readyOn = false;
+                tiles[left].ReadyTile();
+            }
+        }
         figureZoneScript.boolActionTiles[numberElement] = true;
         figureZoneScript.numberActionTiles[numberElement] = tile.numberTile;
         figureZoneScript.EnterReady();

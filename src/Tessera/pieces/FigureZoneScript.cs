@@ -211,6 +211,19 @@ public sealed class FigureZoneScript : Behaviour, IStartStep, IFrameStep, IPoint
     /// <summary>The held piece claims a whole fit, through its contacts or by the catch.</summary>
     public bool Fits => move && (WholePieceClaimed() || _caught);
 
+    /// <summary>The piece holds a caught fit that takes this cell.</summary>
+    internal bool CaughtClaims(int cell)
+    {
+        if (!_caught)
+            return false;
+        for (int e = 0; e < countElements; e++)
+        {
+            if (_caughtCells[e] == cell)
+                return true;
+        }
+        return false;
+    }
+
     private void NotePointerTravel()
     {
         if (!_pastClick && Vector2.DistanceSquared(Scene.ToCanvas(Scene.Pointer.Position), _pressCanvas) >= ClickDistance * ClickDistance)

@@ -24,7 +24,7 @@ public sealed class InterruptionTests
     {
         var game = new GameHarness(mode: BoardModes.Block).Settled();
         var m = game.Manager;
-        var invariants = new GameInvariants(game);
+        var invariants = game.Invariants();
         game.CompleteLines((LineFamily.Row, 3), (LineFamily.Column, 5));
         Assert.True(m.combo[0]);
         game.StepChecked(invariants, framesIntoClear);
@@ -59,7 +59,7 @@ public sealed class InterruptionTests
     {
         var game = new GameHarness(mode: BoardModes.Block).Settled();
         var m = game.Manager;
-        var invariants = new GameInvariants(game);
+        var invariants = game.Invariants();
         int pairs = game.CompleteLines((LineFamily.Row, 9));
         game.StepChecked(invariants, framesIntoClear);
 

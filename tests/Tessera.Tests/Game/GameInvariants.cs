@@ -23,7 +23,7 @@ namespace Tessera.Tests.Game;
 /// At every check: line counters equal the occupied cells of their lines; every live piece is the one its slot
 /// tracks, laid out for the current mode, and outside a new game, switch or restore every tracked piece is live;
 /// a highlighted cell is claimed by a live piece; with no clear running and no light flying the combo flags are
-/// down and, from the second such check, no arrival is pending and the caption is hidden; the stored record names
+/// down and, from the next frame on, no arrival is pending and the caption is hidden; the stored record names
 /// the mode a restart would open; the stored entries of modes not in play are as they were when they left play.
 /// Once settled: the stored record equals the live state, and a restart from it rebuilds the same game.
 /// </remarks>
@@ -47,7 +47,7 @@ public sealed class GameInvariants
     private int _lastSwitchFrom = -1;
     private int _switchFrom = -1;
     private bool _turnSeen;
-    private int _quietChecks;
+    private long _quietFrom = -1;
     private int _clearFrames;
     private long _lastFrame;
 
@@ -64,22 +64,18 @@ public sealed class GameInvariants
             _leftPlay[mode] = _stored != null ? ModeEntries.Of(_stored, mode) : ModeEntries.NeverPlayed(mode);
     }
 
-    public GameInvariants(GameHarness game) : this(game.Manager, game.Scene, game.Store)
-    {
-    }
-
     /// <summary>
     /// Nothing is under way: the intro has run, no clear runs and no light flies, no new game, switch, restore,
-    /// re-deal or drop is pending, and no piece is held.
+    /// re-deal, drop or clear-complete save is pending, and no piece is held.
     /// </summary>
     public bool IsSettled
     {
         get
         {
             var m = _m;
-            if (!m.GameStarted || m.closeBools[0] || m.loadGame || m.RedealPending || m.countActionTile != 0)
+            if (m.closeBools == null || !m.GameStarted || m.closeBools[0] || m.loadGame || m.RedealPending || m.countActionTile != 0)
                 return false;
-            if (m.ClearRunning || LeadLightsFlying() > 0 || _store.Get(SaveGameKey) == null)
+            if (m.ClearRunning || LeadLightsFlying() > 0 || m.controlSave[1] != 0 || _store.Get(SaveGameKey) == null)
                 return false;
             LivePieces();
             foreach (var p in _pieces)
@@ -96,6 +92,9 @@ public sealed class GameInvariants
     {
         _faults.Clear();
         var m = _m;
+        // Before the first frame the manager has not made its state yet.
+        if (m.closeBools == null)
+            return _faults;
         long frame = _scene.Clock.Frame;
         int framesSince = (int)Math.Max(1, frame - _lastFrame);
         _lastFrame = frame;
@@ -255,15 +254,20 @@ public sealed class GameInvariants
             if (t == null || !t.readyOn || t.IsDestroyed)
                 continue;
             if (!Claimed(t.numberTile))
-                _faults.Add($"cell {t.numberTile} shows the fit highlight with no piece claiming it");
+                _faults.Add($"cell {t.numberTile} shows the fit highlight with no piece claiming it; claims: {DescribeClaims()}");
         }
     }
 
-    /// <summary>A live piece's standing claim: a held one, or one let go this frame whose elements have not left yet.</summary>
+    /// <summary>
+    /// A live piece's standing claim, by its elements' contacts or by the fit it caught between cells: a held piece,
+    /// or one let go this frame whose elements have not left yet.
+    /// </summary>
     private bool Claimed(int cell)
     {
         foreach (var p in _pieces)
         {
+            if (p.CaughtClaims(cell))
+                return true;
             var claims = p.boolActionTiles;
             for (int e = 0; e < claims.Length; e++)
             {
@@ -272,6 +276,22 @@ public sealed class GameInvariants
             }
         }
         return false;
+    }
+
+    private string DescribeClaims()
+    {
+        var text = new System.Text.StringBuilder();
+        foreach (var p in _pieces)
+        {
+            text.Append("slot ").Append(p.numberFigureZone).Append(p.move ? " held [" : " [");
+            for (int e = 0; e < p.boolActionTiles.Length; e++)
+            {
+                if (p.boolActionTiles[e])
+                    text.Append(e).Append("->").Append(p.numberActionTiles[e]).Append(' ');
+            }
+            text.Append("] ");
+        }
+        return text.ToString();
     }
 
     private void CheckComboState(int framesSince)
@@ -283,17 +303,19 @@ public sealed class GameInvariants
             _faults.Add($"a clear has been running for {_clearFrames} frames");
         if (clearing || LeadLightsFlying() > 0)
         {
-            _quietChecks = 0;
+            _quietFrom = -1;
             return;
         }
-        _quietChecks++;
+        long frame = _scene.Clock.Frame;
+        if (_quietFrom < 0)
+            _quietFrom = frame;
         if (m.combo[0] || m.combo[1])
             _faults.Add($"no clear runs and no light flies, yet the combo flags are {m.combo[0]}, {m.combo[1]}");
         if (m.comboTime != 0)
             _faults.Add($"no clear runs and no light flies, yet {m.comboTime} combo lights are counted");
         // The manager's frame step runs before the walks' steps: a clear that ended this frame is completed, and
         // its caption hidden, by the next frame step.
-        if (_quietChecks < 2)
+        if (frame == _quietFrom)
             return;
         if (m.controlSave[1] != 0)
             _faults.Add($"no clear runs and no light flies, yet {m.controlSave[1]} arrivals are pending");

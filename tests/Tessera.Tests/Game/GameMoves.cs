@@ -70,6 +70,9 @@ public static class GameMoves
         return pairs;
     }
 
+    /// <summary>A watch of the game's invariants, from now on.</summary>
+    public static GameInvariants Invariants(this GameHarness game) => new(game.Manager, game.Scene, game.Store);
+
     /// <summary>Steps frame by frame, checking the invariants after each; fails at the first frame that breaks one.</summary>
     public static void StepChecked(this GameHarness game, GameInvariants invariants, int frames)
     {
