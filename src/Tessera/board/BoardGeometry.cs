@@ -24,6 +24,12 @@ public abstract class BoardGeometry
     /// <summary>The drawn size of a cell or element: the square board draws the step, the others the base size.</summary>
     public virtual Vector2 DrawnSize(in CellGrid g) => new(g.SizeElement, g.SizeElement);
 
+    /// <summary>The step from one cell's centre to the next, across and down; the square board's gap included.</summary>
+    public virtual Vector2 CellStep(in CellGrid g) => new(g.SizeElementX, g.SizeElementY);
+
+    /// <summary>Cells come in two orientations, and an element only ever sits on a cell of its own.</summary>
+    public virtual bool TwoOrientations => false;
+
     /// <summary>Elements of a piece grid of <paramref name="rows"/> by <paramref name="columns"/> before removals.</summary>
     public virtual int ElementCount(int rows, int columns) => rows * columns;
 

@@ -23,6 +23,8 @@ public sealed class JigsawGeometry : BoardGeometry
         return reversed ? 90f : 0f;
     }
 
+    public override bool TwoOrientations => true;
+
     public override void PlaceElements(in CellGrid g, float w, float h, in PieceGrid piece, Span<Vector2> centres) =>
         TriangleGeometry.PlaceGrid(g, w, h, piece, centres);
 

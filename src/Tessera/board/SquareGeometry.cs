@@ -24,6 +24,8 @@ public sealed class SquareGeometry : BoardGeometry
         return new Vector2(g.OffsetX + sx * c + 0.5f * sx + gap * c, -(g.OffsetY + sy * r + 0.5f * sy + gap * r));
     }
 
+    public override Vector2 CellStep(in CellGrid g) => new(g.SizeElementX + g.RatioX, g.SizeElementY + g.RatioY);
+
     public override Vector2 DrawnSize(in CellGrid g) => new(g.SizeElementX, g.SizeElementY);
 
     public override void PlaceElements(in CellGrid g, float w, float h, in PieceGrid piece, Span<Vector2> centres)

@@ -24,6 +24,8 @@ public sealed class TriangleGeometry : BoardGeometry
         return reversed ? 90f : 270f;
     }
 
+    public override bool TwoOrientations => true;
+
     public override void PlaceElements(in CellGrid g, float w, float h, in PieceGrid piece, Span<Vector2> centres) =>
         PlaceGrid(g, w, h, piece, centres);
 

@@ -281,15 +281,8 @@ public sealed class FigureZoneScript : Behaviour, IStartStep, IFrameStep, IPoint
     /// <summary>Half a cell step corner to corner: any point over a cell is that close to the cell's centre; beyond the board's edge nothing is caught.</summary>
     private float CatchReach()
     {
-        var board = autoGridGameZone;
-        float stepX = board.sizeElementX;
-        float stepY = board.sizeElementY;
-        if (gameMode == BoardModes.Block)
-        {
-            stepX += board.ratioX;
-            stepY += board.ratioY;
-        }
-        return 0.5f * MathF.Sqrt(stepX * stepX + stepY * stepY);
+        var step = Boards.Of(gameMode).Geometry.CellStep(autoGridGameZone.Grid);
+        return 0.5f * MathF.Sqrt(step.X * step.X + step.Y * step.Y);
     }
 
     private void HighlightCaught()

@@ -250,7 +250,7 @@ public sealed class KeyboardPlayer : Behaviour, IKeyHandler, IFrameStep
     }
 
     /// <summary>Triangles and jigsaw cells have two orientations; an element only ever sits on its own.</summary>
-    private bool? Orientation(GameManager m) => m.gameMode is BoardModes.Triangle or BoardModes.Shape ? _turned : null;
+    private bool? Orientation(GameManager m) => Boards.Of(m.gameMode).Geometry.TwoOrientations ? _turned : null;
 
     /// <summary>Where the pointer goes for the held piece's first element to sit on a cell: a held piece is lifted a fifth of the background above the pointer.</summary>
     private Vector2 PointerFor(GameManager m, int cell) =>
