@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using System.Security.Cryptography;
 using Tessera.Platform;
 
 namespace Tessera.Desktop;
@@ -45,10 +44,22 @@ public sealed class RasterCache
             return null;
         }
 
-        Span<byte> hash = stackalloc byte[32];
-        SHA256.HashData(svgFile, hash);
-        var key = Convert.ToHexString(hash[..10]).ToLowerInvariant();
-        return Path.Combine(_folder, $"{name}-{side}-v{SvgRasterizer.Version}-{key}.rgba");
+        return Path.Combine(_folder, $"{name}-{side}-v{SvgRasterizer.Version}-{svgFile.Length}-{ContentKey(svgFile):x16}.rgba");
+    }
+
+    /// <summary>
+    /// FNV-1a over the file: a cache key, not a defence (a clash only shows a stale picture), and it spares the
+    /// start-up loading the system's cryptography library.
+    /// </summary>
+    public static ulong ContentKey(ReadOnlySpan<byte> bytes)
+    {
+        var hash = 14695981039346656037UL;
+        foreach (var b in bytes)
+        {
+            hash = (hash ^ b) * 1099511628211UL;
+        }
+
+        return hash;
     }
 
     public bool TryLoad(string? path, out int width, out int height, out byte[] pixels)

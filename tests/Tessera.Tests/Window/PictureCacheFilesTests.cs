@@ -1,0 +1,70 @@
+using Tessera.Desktop;
+using Tessera.Tests.Desktop;
+
+namespace Tessera.Tests.Window;
+
+/// <summary>The sizes pictures are rasterized at, and the disk cache that keeps them between starts.</summary>
+public sealed class PictureCacheFilesTests
+{
+    [Theory]
+    // canvas side, pixels per unit, full window, step: the next half-octave step above side x scale x 1.25
+    [InlineData(100f, 0.5f, false, 64)]     // 62.5 -> 64
+    [InlineData(100f, 0.52f, false, 96)]    // 65 -> 96
+    [InlineData(330f, 0.5f, false, 256)]    // 206 -> 256
+    [InlineData(900f, 0.5f, false, 768)]    // 562 -> 768
+    [InlineData(1920f, 0.5f, true, 1024)]   // full-window art has no grow margin: 960 -> 1024
+    [InlineData(1920f, 1f, true, 2048)]
+    [InlineData(1f, 0.5f, false, 16)]       // never below the smallest step
+    [InlineData(100000f, 1f, false, 4096)]  // nor above the largest
+    public void A_picture_is_rasterized_at_the_step_its_window_needs(float side, float scale, bool fullWindow, int expected) =>
+        Assert.Equal(expected, PictureSteps.SideFor(side, scale, fullWindow));
+
+    [Fact]
+    public void A_cached_raster_is_found_again_only_for_the_same_content_and_size()
+    {
+        using var temp = new TempFolder();
+        var cache = new RasterCache(temp.File("cache"), new ListLog());
+        byte[] svg = [1, 2, 3, 4];
+        byte[] pixels = [10, 20, 30, 40, 50, 60, 70, 80];
+        var path = cache.PathFor("cell", svg, 64);
+        cache.Store(path, 2, 1, pixels);
+
+        Assert.True(cache.TryLoad(path, out var w, out var h, out var loaded));
+        Assert.Equal((2, 1), (w, h));
+        Assert.Equal(pixels, loaded);
+        Assert.NotEqual(path, cache.PathFor("cell", svg, 96));
+        Assert.NotEqual(path, cache.PathFor("cell", [1, 2, 3, 5], 64));
+    }
+
+    [Theory]
+    [InlineData(0)]     // empty
+    [InlineData(11)]    // shorter than its header
+    [InlineData(16)]    // header and a pixel, but the header says 2x1
+    public void A_damaged_cache_file_is_refused_so_the_picture_is_drawn_again(int keep)
+    {
+        using var temp = new TempFolder();
+        var cache = new RasterCache(temp.File("cache"), new ListLog());
+        var path = cache.PathFor("cell", [7], 64)!;
+        cache.Store(path, 2, 1, new byte[8]);
+        var bytes = File.ReadAllBytes(path);
+        File.WriteAllBytes(path, bytes[..keep]);
+
+        Assert.False(cache.TryLoad(path, out _, out _, out _));
+    }
+
+    [Fact]
+    public void A_cache_folder_that_cannot_be_made_costs_one_log_line_and_nothing_else()
+    {
+        using var temp = new TempFolder();
+        var blocker = temp.File("file");
+        File.WriteAllText(blocker, "not a folder");
+        var log = new ListLog();
+        var cache = new RasterCache(Path.Combine(blocker, "cache"), log);
+
+        cache.Store(cache.PathFor("a", [1], 16), 1, 1, new byte[4]);
+        cache.Store(cache.PathFor("b", [2], 16), 1, 1, new byte[4]);
+
+        Assert.False(cache.TryLoad(cache.PathFor("a", [1], 16), out _, out _, out _));
+        Assert.Single(log.Lines);
+    }
+}
