@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tessera.Content;
 using Tessera.Desktop.Advertising;
+using Tessera.Desktop.Audio;
 using Tessera.Desktop.Input;
 using Tessera.Desktop.Leaderboards;
 using Tessera.Desktop.Overlays;
@@ -104,6 +105,7 @@ public sealed class GameSession : IDisposable
         var folderLock = DataFolderLock.Acquire(dataFolder);
         var log = new DebugLog(dataFolder);
         WriteBehindStore? store = null;
+        DesktopSound? sound = null;
         ReplayRecorder? recorder = null;
         LocalGameServices? gameServices = null;
         try
@@ -159,8 +161,10 @@ public sealed class GameSession : IDisposable
                 () => DateTime.UtcNow, log.Write, screen);
             var playerSettings = PlayerSettings.Read(store, log.Write);
             var advertising = new HouseAdvertising(settings.HouseAdvertising);
+            sound = new DesktopSound(playerSettings, log.Write);
             var services = new PlatformServices(store, new SystemTextJson(), new SeededRandom(seed), device, log)
             {
+                Sound = sound,
                 Settings = settings,
                 Advertising = advertising,
                 GameServices = gameServices,
@@ -189,6 +193,7 @@ public sealed class GameSession : IDisposable
             }
 
             session._folderLock = folderLock;
+            session.Sound = sound;
             return session;
         }
         catch
@@ -252,9 +257,13 @@ public sealed class GameSession : IDisposable
     public bool IsSettled() => Scene.Sequences.Count == 0 && Scene.FindObjectOfType<LightScript>() is null;
 
     /// <summary>The application quits: the player is signed out, waiting reports are written, the files closed.</summary>
+    /// <summary>The game's sounds; the window opens them, a headless run leaves them silent.</summary>
+    public DesktopSound Sound { get; private set; } = null!;
+
     public void Dispose()
     {
         Game.Manager.OnApplicationQuit();
+        Sound.Dispose();
         GameServices.Dispose();
         if (_recorder is not null)
         {

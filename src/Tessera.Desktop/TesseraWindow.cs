@@ -94,6 +94,7 @@ public sealed class TesseraWindow : Game
 
     protected override void LoadContent()
     {
+        _session.Sound.Open();
         var content = Path.Combine(AppContext.BaseDirectory, "content");
         var cacheFolder = RasterCache.DefaultFolder();
         // The icon is drawn beside the start-up and set once ready, so the first frame does not wait for it.

@@ -25,6 +25,10 @@ public static class Layout
     public const float CupSize = 150f;
     public static readonly Vector2 Score = new(540f, 1668f);
 
+    /// <summary>The speaker control, beside the settings gear the host draws at (110, 1630).</summary>
+    public static readonly Vector2 SoundButton = new(206f, 1630f);
+    public const float SoundButtonSize = 64f;
+
     /// <summary>The new-best celebration, over the board's top rows for a moment.</summary>
     public static readonly Vector2 NewBestLine = new(540f, 1500f);
     // The icons ride on the wheel's rim, so the wheel sits in far enough to keep them on the canvas.

@@ -92,6 +92,11 @@ public sealed class TesseraGame
         newBestCaption.ActiveSelf = false;
         newBest.AddBehaviour(new NewBestScript { caption = newBestCaption });
 
+        var speaker = Image(new SceneObject("SoundButton", background), pictures["speaker_on"], Layout.SoundButton, new Vector2(Layout.SoundButtonSize, Layout.SoundButtonSize));
+        speaker.Image!.Tint = Palette.Amber.WithAlpha(235);
+        var speakerScript = speaker.AddBehaviour(new SoundButtonScript { on = pictures["speaker_on"], off = pictures["speaker_off"] });
+        speaker.Button = new Button { Clicked = speakerScript.Toggle };
+
         BuildTop(background, pictures, gm);
         BuildButtons(background, pictures, gm);
         BuildBanner(background, pictures);
@@ -161,6 +166,13 @@ public sealed class TesseraGame
         return new TesseraGame(scene, gm, board);
     }
 
+    /// <summary>A button's click with its soft click sound first.</summary>
+    private static Action WithSound(GameManager gm, Action clicked) => () =>
+    {
+        gm.Platform.Sound.Play(SoundCue.Button);
+        clicked();
+    };
+
     /// <summary>The dark rim of texts over the board: the night sky's deepest blue.</summary>
     private static readonly Rgba8 Ink = new(12, 14, 38, 235);
 
@@ -178,7 +190,7 @@ public sealed class TesseraGame
 
         var cup = Image(new SceneObject("Cup", background), pictures["cup"], Layout.Cup, new Vector2(Layout.CupSize, Layout.CupSize));
         cup.Animator = new Animator(Clips.Hidden, Clips.Show, Clips.EnterCup, Clips.Press("Button"));
-        cup.Button = new Button { Clicked = gm.ShowLeaderbords };
+        cup.Button = new Button { Clicked = WithSound(gm, gm.ShowLeaderbords) };
         gm.cup = cup;
         // Lights fly to the centre of cupPos; its rectangle is the size of the arrival ring.
         gm.cupPos = new SceneObject("CupPos", background) { Anchor = Vector2.Zero, LocalPosition = Layout.Cup, Size = new Vector2(Layout.CupSize * 1.4f, Layout.CupSize * 1.4f) };
@@ -199,7 +211,7 @@ public sealed class TesseraGame
             LocalPosition = Layout.Wheel,
             Size = new Vector2(Layout.WheelSize, Layout.WheelSize),
             Animator = new Animator(Clips.Hidden, Clips.Show),
-            Button = new Button { Clicked = gm.NextGameMode },
+            Button = new Button { Clicked = WithSound(gm, gm.NextGameMode) },
         };
         var disc = Image(new SceneObject("WheelDisc", wheel), pictures["wheel_disc"], Vector2.Zero, new Vector2(Layout.WheelSize, Layout.WheelSize));
         disc.Anchor = new Vector2(0.5f, 0.5f);
@@ -230,14 +242,14 @@ public sealed class TesseraGame
         newGame.Image!.Tint = Rgba8.White.WithAlpha(0);
         newGame.SetScale(0.6f);
         newGame.Animator = new Animator(null, Clips.Show, Clips.Press("Enter"), Clips.Pulse, Clips.Rest) { Enabled = false };
-        newGame.Button = new Button { Clicked = gm.NewGameButton };
+        newGame.Button = new Button { Clicked = WithSound(gm, gm.NewGameButton) };
         gm.newGameButton = newGame;
 
         var redeal = Image(new SceneObject("NewFigureZoneButton", background), pictures["button_redeal_face"], Layout.Redeal, new Vector2(Layout.ButtonSize, Layout.ButtonSize));
         redeal.Image!.Tint = Rgba8.White.WithAlpha(0);
         redeal.SetScale(0.6f);
         redeal.Animator = new Animator(null, Clips.Show, Clips.Press("Enter"), Clips.Pulse, Clips.Rest) { Enabled = false };
-        redeal.Button = new Button { Clicked = gm.NewFigureZone };
+        redeal.Button = new Button { Clicked = WithSound(gm, gm.NewFigureZone) };
         gm.newFigureZoneButton = redeal;
 
         var badge = Image(new SceneObject("RedealBadge", redeal), pictures["badge"], Vector2.Zero, new Vector2(64f, 64f));

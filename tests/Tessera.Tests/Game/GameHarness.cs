@@ -19,7 +19,7 @@ public sealed class GameHarness
     /// the board; false for tests about consent.
     /// </param>
     public GameHarness(IKeyValueStore? store = null, int? mode = null, int seed = 1234, IAdvertisingService? advertising = null,
-        bool consented = true, string language = "en", ScriptedGameServices? gameServices = null)
+        bool consented = true, string language = "en", ScriptedGameServices? gameServices = null, ISoundEffects? sound = null)
     {
         Store = store ?? new MemoryStore();
         if (consented && !Store.HasKey(GameManager.SavePolicyKey))
@@ -31,6 +31,7 @@ public sealed class GameHarness
         {
             Advertising = advertising ?? new NoAdvertising(),
             GameServices = Services,
+            Sound = sound ?? new SilentSound(),
         };
         Game = TesseraGame.Create(platform, new FrameClock(60), mode);
         Host = new HeadlessHost(Game.Scene, 1080, 1920);
