@@ -125,16 +125,25 @@ public sealed class TextLabel
     }
 
     /// <summary>Shows an integer in decimal; formats only when the value changes, so a per-frame call allocates nothing.</summary>
-    public void SetNumber(int value)
+    public void SetNumber(int value) => SetNumber(value, '\0');
+
+    /// <summary>Shows an integer after a sign such as '+' ('\0' for none), without making a string.</summary>
+    public void SetNumber(int value, char sign)
     {
-        if (_showsNumber && value == _number)
+        if (_showsNumber && value == _number && sign == _sign)
             return;
-        _content.Clear().Append(value);
+        _content.Clear();
+        if (sign != '\0')
+            _content.Append(sign);
+        _content.Append(value);
         _text = null;
         _number = value;
+        _sign = sign;
         _showsNumber = true;
         Owner?.Changed();
     }
+
+    private char _sign;
 
     internal TextLabel Copy()
     {
@@ -142,6 +151,7 @@ public sealed class TextLabel
         {
             _number = _number,
             _showsNumber = _showsNumber,
+            _sign = _sign,
             Size = Size,
             Bold = Bold,
             Color = Color,

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Tessera.Engine;
 
@@ -36,7 +35,7 @@ public sealed class ScorePops : Behaviour, IFrameStep
         int i = _next;
         _next = (_next + 1) % labels.Length;
         var label = labels[i];
-        label.Text!.Text = "+" + points.ToString(CultureInfo.InvariantCulture);
+        label.Text!.SetNumber(points, '+');
         label.ActiveSelf = true;
         _from[i] = canvas;
         _age[i] = 0;
