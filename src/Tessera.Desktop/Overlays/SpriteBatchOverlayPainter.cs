@@ -59,21 +59,18 @@ public sealed class SpriteBatchOverlayPainter : IOverlayPainter, IDisposable
             return;
         }
 
-        // Pieces that do not overlap, so a translucent card blends once everywhere.
         var a = Snap(topLeft);
         var d = Snap(topLeft + size);
-        var radiusPixels = (int)MathF.Round(r * _viewport.Scale);
-        var b = new Point2(a.X + radiusPixels, a.Y + radiusPixels);
-        var c = new Point2(d.X - radiusPixels, d.Y - radiusPixels);
+        var pieces = RoundedRectanglePieces.Of(a.X, a.Y, d.X, d.Y, (int)MathF.Round(r * _viewport.Scale));
         var tint = Premultiplied(colour);
-        _batch.Draw(_white, new XnaRectangle(b.X, a.Y, c.X - b.X, d.Y - a.Y), tint);
-        _batch.Draw(_white, new XnaRectangle(a.X, b.Y, b.X - a.X, c.Y - b.Y), tint);
-        _batch.Draw(_white, new XnaRectangle(c.X, b.Y, d.X - c.X, c.Y - b.Y), tint);
+        _batch.Draw(_white, Xna(pieces.Middle), tint);
+        _batch.Draw(_white, Xna(pieces.Left), tint);
+        _batch.Draw(_white, Xna(pieces.Right), tint);
         var half = DiscTexture.Size / 2;
-        _batch.Draw(_disc, new XnaRectangle(a.X, a.Y, radiusPixels, radiusPixels), new XnaRectangle(0, 0, half, half), tint);
-        _batch.Draw(_disc, new XnaRectangle(c.X, a.Y, radiusPixels, radiusPixels), new XnaRectangle(half, 0, half, half), tint);
-        _batch.Draw(_disc, new XnaRectangle(a.X, c.Y, radiusPixels, radiusPixels), new XnaRectangle(0, half, half, half), tint);
-        _batch.Draw(_disc, new XnaRectangle(c.X, c.Y, radiusPixels, radiusPixels), new XnaRectangle(half, half, half, half), tint);
+        _batch.Draw(_disc, Xna(pieces.TopLeft), new XnaRectangle(0, 0, half, half), tint);
+        _batch.Draw(_disc, Xna(pieces.TopRight), new XnaRectangle(half, 0, half, half), tint);
+        _batch.Draw(_disc, Xna(pieces.BottomLeft), new XnaRectangle(0, half, half, half), tint);
+        _batch.Draw(_disc, Xna(pieces.BottomRight), new XnaRectangle(half, half, half, half), tint);
     }
 
     public void FillCircle(Vector2 centre, float radius, Rgba8 colour) => Stamp(_viewport.CanvasDownToWindow(centre), radius * _viewport.Scale, Premultiplied(colour));
@@ -129,6 +126,8 @@ public sealed class SpriteBatchOverlayPainter : IOverlayPainter, IDisposable
     }
 
     private readonly record struct Point2(int X, int Y);
+
+    private static XnaRectangle Xna(PixelRectangle r) => new(r.X, r.Y, r.Width, r.Height);
 
     private static XnaColor Premultiplied(Rgba8 c) => XnaColor.FromNonPremultiplied(c.R, c.G, c.B, c.A);
 }
