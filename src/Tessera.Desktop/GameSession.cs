@@ -243,7 +243,8 @@ public sealed class GameSession : IDisposable
         if (_replay is { AllFed: true })
         {
             _framesSinceAllFed++;
-            if (_framesSinceAllFed == SettleLimitFrames && !IsSettled())
+            // Only a replay that ends where it settles stops here; one with an end frame or --frames runs on.
+            if (_framesSinceAllFed == SettleLimitFrames && _replayEnd is null && Options.Frames is null && !IsSettled())
             {
                 Log.Write($"tessera: the game was still busy {SettleLimitFrames / FramesPerSecond} s after the replay's last event; the replay ends here");
             }
@@ -252,9 +253,11 @@ public sealed class GameSession : IDisposable
 
     /// <summary>
     /// Nothing is left running that would change the game by itself: no sequence (a clear, a deal), no flying
-    /// light. A held piece only follows the pointer, so a replay that ends holding one still settles.
+    /// light. A held piece only follows the pointer, so a replay that ends holding one still settles; the rate
+    /// prompt's quarter-hour wait changes nothing until it ends, so it does not count.
     /// </summary>
-    public bool IsSettled() => Scene.Sequences.Count == 0 && Scene.FindObjectOfType<LightScript>() is null;
+    public bool IsSettled() =>
+        Scene.Sequences.Count == (Game.Manager.RatePanelWaiting ? 1 : 0) && Scene.FindObjectOfType<LightScript>() is null;
 
     /// <summary>The application quits: the player is signed out, waiting reports are written, the files closed.</summary>
     /// <summary>The game's sounds; the window opens them, a headless run leaves them silent.</summary>

@@ -50,7 +50,9 @@ public sealed partial class GameManager
     public IEnumerator<Wait> ShowRatePanel()
     {
         ratePanelShowTime = true;
+        RatePanelWaiting = true;
         yield return Wait.Seconds(RatePanelDelaySeconds);
+        RatePanelWaiting = false;
         if (!rate)
             ratePanel.ActiveSelf = true;
     }
@@ -71,4 +73,7 @@ public sealed partial class GameManager
     public bool PolicyPanelShown => policyPanel.ActiveSelf;
 
     public bool RatePanelShown => ratePanel.ActiveSelf;
+
+    /// <summary>The rate prompt's wait is running: a sequence that changes nothing for a quarter of an hour.</summary>
+    public bool RatePanelWaiting { get; private set; }
 }
