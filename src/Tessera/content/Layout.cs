@@ -8,13 +8,14 @@ public static class Layout
     public const float CanvasWidth = 1080f;
     public const float CanvasHeight = 1920f;
 
-    // From the bottom up: the banner (0 to 170), the buttons (173 to 303), the slots (310 to 580), the board.
+    // From the bottom up: the banner (0 to 170), the buttons (171 to 301), the slots (315 to 585), the board; a
+    // waiting five-long piece (294 tall) clears the buttons.
     // The rhombus board reaches about 7% of the container beyond its top and bottom (587 to 1612 with this size),
     // which leaves it clear of the slots below and of the score's digits above (from 1634).
     public static readonly Vector2 BoardCentre = new(540f, 1100f);
     public const float BoardSize = 900f;
 
-    public static readonly Vector2[] Slots = [new(190f, 445f), new(540f, 445f), new(890f, 445f)];
+    public static readonly Vector2[] Slots = [new(190f, 450f), new(540f, 450f), new(890f, 450f)];
     public const float SlotSize = 270f;
 
     /// <summary>The calm line that says no waiting piece fits, over the slots.</summary>
@@ -35,8 +36,8 @@ public static class Layout
     public static readonly Vector2 Wheel = new(905f, 1775f);
     public const float WheelSize = 200f;
     // Above the banner strip: nothing a player needs sits under it.
-    public static readonly Vector2 NewGame = new(130f, 238f);
-    public static readonly Vector2 Redeal = new(950f, 238f);
+    public static readonly Vector2 NewGame = new(130f, 236f);
+    public static readonly Vector2 Redeal = new(950f, 236f);
     public const float ButtonSize = 130f;
     public const float BannerHeight = 170f;
 
