@@ -208,7 +208,8 @@ public sealed class TextRenderer : IDisposable
 
         try
         {
-            var system = new FontSystem();
+            // The game's glyphs fit a 512 page per face; FontStashSharp opens another page should they not.
+            var system = new FontSystem(new FontSystemSettings { TextureWidth = 512, TextureHeight = 512 });
             system.AddFont(File.ReadAllBytes(path));
             return system;
         }
