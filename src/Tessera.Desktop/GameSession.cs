@@ -222,7 +222,7 @@ public sealed class GameSession : IDisposable
             preferences.ColourAid = changed.ColourAid;
             FullScreenHandler?.Invoke(changed.FullScreen);
             changed.Write(Store);
-        });
+        }, () => Game.Manager.PolicyPanelShown || Game.Manager.RatePanelShown);
         Overlays.AddBottom(SettingsCard);
     }
 

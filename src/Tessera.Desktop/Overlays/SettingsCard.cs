@@ -42,23 +42,29 @@ public sealed class SettingsCard : IHostOverlay
     private readonly PlayerSettings _settings;
     private readonly Texts _texts;
     private readonly Action<PlayerSettings> _changed;
+    private readonly Func<bool> _gameAsks;
     private bool _open;
     private int _version;
 
     /// <param name="changed">Applies the settings (sound, the game's preferences, the window) and stores them.</param>
-    public SettingsCard(PlayerSettings settings, string language, Action<PlayerSettings> changed)
+    /// <param name="gameAsks">
+    /// The game's own dimmed panel (consent, the rate prompt) shows: it takes the pointer, so the gear hides under it
+    /// rather than staying bright and pressable above the dim.
+    /// </param>
+    public SettingsCard(PlayerSettings settings, string language, Action<PlayerSettings> changed, Func<bool>? gameAsks = null)
     {
         _settings = settings;
         _texts = language == "ru" ? Texts.Russian : Texts.English;
         _changed = changed;
+        _gameAsks = gameAsks ?? (static () => false);
     }
 
     public PlayerSettings Settings => _settings;
 
     public bool IsOpen => _open;
 
-    /// <summary>The gear always shows; the card only when open.</summary>
-    public bool IsVisible => true;
+    /// <summary>The gear shows unless the game's panel covers it; the card only when open.</summary>
+    public bool IsVisible => _open || !_gameAsks();
 
     public bool CapturesInput => _open;
 

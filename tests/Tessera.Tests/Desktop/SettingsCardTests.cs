@@ -97,6 +97,37 @@ public sealed class SettingsCardTests
         Assert.False(piece.move);
     }
 
+    [Fact]
+    public void The_gear_hides_under_the_consent_panel_and_comes_back_once_consent_is_given()
+    {
+        using var temp = new TempFolder();
+        Assert.True(CommandLineOptions.TryParse(["--headless", "--frames", "1", "--seed", "2", "--data-dir", temp.File("data")], out var options, out var error), error);
+        using var session = GameSession.Start(options);
+        Step(session, 30);
+        var manager = session.Game.Manager;
+        Assert.True(manager.PolicyPanelShown);
+        Assert.DoesNotContain(Entries(session), e => e.Name == "SettingsGear");
+
+        // The panel takes the pointer: a press where the gear would be opens nothing.
+        Click(session, SettingsCard.GearCentre);
+        Assert.False(session.SettingsCard!.IsOpen);
+        Assert.True(manager.PolicyPanelShown);
+
+        var accept = PanelControls.Find(manager.policyPanel, PanelControls.Accept)!.WorldPosition;
+        Click(session, new Vector2(accept.X, session.Scene.CanvasHeight - accept.Y));
+        Assert.False(manager.PolicyPanelShown);
+        Assert.Contains(Entries(session), e => e.Name == "SettingsGear");
+        Click(session, SettingsCard.GearCentre);
+        Assert.True(session.SettingsCard.IsOpen);
+    }
+
+    private static List<OverlayEntry> Entries(GameSession session)
+    {
+        var entries = new List<OverlayEntry>();
+        session.Overlays.Describe(entries);
+        return entries;
+    }
+
     private static GameSession Start(TempFolder temp)
     {
         Assert.True(CommandLineOptions.TryParse(["--headless", "--frames", "1", "--seed", "2", "--data-dir", temp.File("data")], out var options, out var error), error);
