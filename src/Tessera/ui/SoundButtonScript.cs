@@ -33,8 +33,9 @@ public sealed class SoundButtonScript : Behaviour, IStartStep, IFrameStep, IKeyH
 
     public void KeyDown(GameKey key)
     {
+        // Through the control's own press path, so a panel over it keeps the key from it as it keeps a click.
         if (key == GameKey.M)
-            Toggle();
+            Scene.Click(Owner);
     }
 
     /// <summary>Sound on or off, stored at once.</summary>

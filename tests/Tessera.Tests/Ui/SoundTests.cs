@@ -105,6 +105,19 @@ public sealed class SoundTests
     }
 
     [Fact]
+    public void M_under_the_consent_panel_is_kept_from_the_speaker_as_a_click_is()
+    {
+        var sound = new RecordingSound();
+        var game = new GameHarness(new MemoryStore(), mode: BoardModes.Block, sound: sound, consented: false).Settled();
+        Assert.True(game.Manager.PolicyPanelShown);
+
+        game.Scene.Keyboard.Press(GameKey.M);
+        game.Step();
+
+        Assert.False(sound.Muted);
+    }
+
+    [Fact]
     public void The_desktop_sound_shares_the_settings_and_without_a_device_logs_one_line()
     {
         var settings = new Tessera.Desktop.Settings.PlayerSettings();
