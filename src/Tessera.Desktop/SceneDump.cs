@@ -85,10 +85,17 @@ public static class SceneDump
         WriteEntry(json, obj.Name, path.ToString(), new Vector2(centre.X, scene.CanvasHeight - centre.Y),
             new Vector2(obj.Width * scaleX, obj.Height * scaleY), turn, tint, text, obj.Image?.Picture?.Name);
 
+        // In drawing order: siblings drawn last come after the others, each keeping its own index in the path.
         var children = obj.Children;
-        for (var i = 0; i < children.Count; i++)
+        for (var pass = 0; pass < 2; pass++)
         {
-            WriteObject(json, scene, children[i], i, world, path);
+            for (var i = 0; i < children.Count; i++)
+            {
+                if (children[i].DrawnLast == (pass == 1))
+                {
+                    WriteObject(json, scene, children[i], i, world, path);
+                }
+            }
         }
 
         path.Length = pathLength;

@@ -75,6 +75,18 @@ public sealed class SceneObject
     private Vector2 _drawOffset;
     private ImagePart? _image;
 
+    private bool _drawnLast;
+
+    /// <summary>
+    /// Drawn after the siblings that are not, so a piece being dragged passes over the pieces still waiting;
+    /// only the drawing sees it: sibling order, steps and paths stay as they are.
+    /// </summary>
+    public bool DrawnLast
+    {
+        get => _drawnLast;
+        set => Set(ref _drawnLast, value);
+    }
+
     /// <summary>Takes the parent's rectangle size instead of its own (overlays that cover their parent).</summary>
     public bool FillParent
     {

@@ -9,7 +9,10 @@ public interface ISceneDrawer
     void DrawText(SceneObject obj, TextLabel text, in Matrix3x2 world);
 }
 
-/// <summary>Walks the active scene depth-first in sibling order, composing world transforms on the way.</summary>
+/// <summary>
+/// Walks the active scene depth-first in sibling order, composing world transforms on the way; among siblings,
+/// those marked <see cref="SceneObject.DrawnLast"/> come after the others.
+/// </summary>
 public static class SceneWalker
 {
     public static void Draw(Scene scene, ISceneDrawer drawer) => Draw(scene.Root, Matrix3x2.Identity, drawer);
@@ -24,7 +27,13 @@ public static class SceneWalker
         if (obj.Text is { } text && text.Length > 0 && text.Color.A > 0)
             drawer.DrawText(obj, text, world);
         var children = obj.Children;
-        for (int i = 0; i < children.Count; i++)
-            Draw(children[i], world, drawer);
+        for (int pass = 0; pass < 2; pass++)
+        {
+            for (int i = 0; i < children.Count; i++)
+            {
+                if (children[i].DrawnLast == (pass == 1))
+                    Draw(children[i], world, drawer);
+            }
+        }
     }
 }

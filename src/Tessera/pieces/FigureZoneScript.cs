@@ -162,8 +162,11 @@ public sealed class FigureZoneScript : Behaviour, IStartStep, IFrameStep, IPoint
         {
             Owner.LocalScale = new Vector2(WaitingScale, WaitingScale);
             StepGlide();
+            // Over the other waiting pieces until it is home again.
+            Owner.DrawnLast = Gliding;
             return;
         }
+        Owner.DrawnLast = true;
         Owner.LocalScale = Vector2.One;
         var pointer = Scene.Pointer;
         float w = backgroundSize.Width;

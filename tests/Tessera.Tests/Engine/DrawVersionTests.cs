@@ -47,6 +47,7 @@ public sealed class DrawVersionTests
         { "new parent", o => o.SetParent(o.Scene!.Root) },
         { "new child", o => o.Scene!.Create("Child", o) },
         { "destroyed", o => o.Scene!.Destroy(o) },
+        { "drawn last", o => o.DrawnLast = true },
     };
 
     [Theory]

@@ -379,4 +379,46 @@ public sealed class DragFeelTests
         Assert.False(piece.Gliding);
         Assert.Equal(Vector2.Zero, piece.Owner.DrawOffset);
     }
+    [Fact]
+    public void A_held_piece_is_drawn_over_the_waiting_pieces_until_it_is_home_again()
+    {
+        var game = new GameHarness(mode: BoardModes.Block).Settled();
+        var held = game.Piece(0);
+        var later = game.Piece(2);
+        // Over the last slot's piece, below the board: the place a player drags through to change their mind.
+        game.HoldPieceAt(0, 0, later.Owner.WorldPosition);
+        Assert.True(held.move);
+        Assert.True(DrawnAfter(game, held, later), "the held piece is drawn under a waiting one");
+
+        game.Host.ReleaseHere();
+        game.Step();
+        Assert.True(held.Gliding);
+        Assert.True(DrawnAfter(game, held, later), "the piece gliding home passes under a waiting one");
+        game.Step(FigureZoneScript.GlideFrames + FigureZoneScript.ShakeFrames + 2);
+        Assert.False(held.Gliding);
+        Assert.False(held.Owner.DrawnLast);
+    }
+
+    /// <summary>The first element of <paramref name="over"/> is drawn after every element of <paramref name="under"/>.</summary>
+    private static bool DrawnAfter(GameHarness game, FigureZoneScript over, FigureZoneScript under)
+    {
+        var order = new OrderRecorder();
+        Tessera.Engine.SceneWalker.Draw(game.Scene, order);
+        var first = order.Objects.IndexOf(over.Elements[0].Owner);
+        var lastUnder = -1;
+        foreach (var element in under.Elements)
+            lastUnder = Math.Max(lastUnder, order.Objects.IndexOf(element.Owner));
+        return first > lastUnder && lastUnder >= 0;
+    }
+
+    private sealed class OrderRecorder : Tessera.Engine.ISceneDrawer
+    {
+        public List<Tessera.Engine.SceneObject> Objects { get; } = [];
+
+        public void DrawImage(Tessera.Engine.SceneObject obj, Tessera.Engine.ImagePart image, in Matrix3x2 world) => Objects.Add(obj);
+
+        public void DrawText(Tessera.Engine.SceneObject obj, Tessera.Engine.TextLabel text, in Matrix3x2 world)
+        {
+        }
+    }
 }
