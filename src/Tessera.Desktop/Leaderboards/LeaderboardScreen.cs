@@ -94,6 +94,18 @@ public sealed class LeaderboardScreen : IHostOverlay
         Version++;
     }
 
+    /// <summary>A report was stored: an open screen reads the boards again, so a score risen while it shows appears.</summary>
+    public void Refresh()
+    {
+        if (!IsVisible)
+        {
+            return;
+        }
+
+        Load();
+        Version++;
+    }
+
     public void Close()
     {
         IsVisible = false;

@@ -92,9 +92,16 @@ public sealed class LocalGameServices : IGameServices, IDisposable
     /// <summary>Runs the answers of finished reports; called once per frame on the frame loop.</summary>
     public void DeliverAnswers()
     {
+        var stored = false;
         while (_answers.TryDequeue(out var answer))
         {
+            stored |= answer.Stored;
             answer.Done(answer.Stored);
+        }
+
+        if (stored)
+        {
+            Screen.Refresh();
         }
     }
 

@@ -170,6 +170,32 @@ public sealed class LocalLeaderboardTests : IDisposable
     }
 
     [Fact]
+    public void A_score_stored_while_the_screen_is_open_shows_on_it()
+    {
+        Insert(Boards[0], "other", 50, "2026-12-01T08:00:00Z");
+        var answers = new List<bool>();
+        var screen = Screen();
+        using var services = Services("carol", new DateTime(2026, 12, 23, 9, 0, 0, DateTimeKind.Utc), screen);
+        services.Activate();
+        services.SignIn(answers.Add);
+        // The player opens the screen while the clear that raises the best is still running.
+        services.ShowLeaderboard();
+        Assert.Equal(["other"], screen.Rows.Select(r => r.Player));
+        var version = screen.Version;
+
+        services.ReportScore(80, Boards[0], answers.Add);
+        for (var i = 0; i < 200 && answers.Count < 2; i++)
+        {
+            Thread.Sleep(10);
+            services.DeliverAnswers();
+        }
+
+        Assert.Equal([true, true], answers);
+        Assert.Equal([("1", "80", "carol", true), ("2", "50", "other", false)], screen.Rows.Select(r => (r.Rank, r.Score, r.Player, r.IsOwnBest)));
+        Assert.NotEqual(version, screen.Version);
+    }
+
+    [Fact]
     public void An_own_best_below_the_ten_shown_gets_its_own_line_with_its_rank()
     {
         for (var i = 0; i < 11; i++)
