@@ -16,14 +16,25 @@ internal static class ReferencePaths
         }
     }
 
-    public static string Tessera => Built("src/Tessera.Desktop", "tessera.dll");
-    public static string EmptyApp => Built("bench/Tessera.EmptyApp", "empty-app.dll");
+    /// <summary>Names a folder holding a publish of both apps (tessera/, empty-app/), measured in place of the builds.</summary>
+    public const string PublishedVariable = "TESSERA_BENCH_PUBLISHED";
+
+    public static string Tessera => Built("src/Tessera.Desktop", "tessera", "tessera.dll");
+    public static string EmptyApp => Built("bench/Tessera.EmptyApp", "empty-app", "empty-app.dll");
 
     /// <summary>Content of the game (pictures, fonts) beside the benchmark.</summary>
     public static string Content => Path.Combine(AppContext.BaseDirectory, "content");
 
-    private static string Built(string project, string file)
+    private static string Built(string project, string publishedFolder, string file)
     {
+        var published = Environment.GetEnvironmentVariable(PublishedVariable);
+        if (!string.IsNullOrEmpty(published))
+        {
+            var publishedPath = Path.Combine(published, publishedFolder, file);
+            if (!File.Exists(publishedPath))
+                throw new FileNotFoundException($"{publishedPath} is missing: publish both apps into {published} first", publishedPath);
+            return publishedPath;
+        }
         var path = Path.Combine(Root, project, "bin", "Release", "net10.0", file);
         if (!File.Exists(path))
             throw new FileNotFoundException($"{path} is missing: build the solution with -c Release first", path);
