@@ -156,7 +156,7 @@ public sealed class TesseraGame
         };
         outline.ActiveSelf = false;
         gm.figureTileTemplate.AddBehaviour(new FigureTileScript { outline = outline, outlineSprite = pictures.Outlines() });
-        var circle = new SceneObject("Circle") { Image = new ImagePart { Picture = pictures["ring"], Tint = new Rgba8(255, 244, 214, 255) } };
+        var circle = new SceneObject("Circle") { Image = new ImagePart { Picture = pictures["arrival_ring"], Tint = new Rgba8(255, 244, 214, 255) } };
         circle.AddBehaviour(new CircleScript());
         gm.flash = new SceneObject("Flash") { Image = new ImagePart { Picture = pictures["light"], Additive = true } };
         gm.flash.AddBehaviour(new LightScript { circle = circle });
