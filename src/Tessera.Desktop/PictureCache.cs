@@ -34,8 +34,12 @@ public sealed class AtlasEntry
 /// </summary>
 public sealed class PictureCache : IDisposable
 {
-    /// <summary>The size assumed for a picture no live object shows yet (pieces, lights, rings): above any cell's.</summary>
-    public const float DefaultCanvasSide = 256f;
+    /// <summary>
+    /// The size assumed for a picture no live object shows yet (pieces, lights, other boards' cells): the largest
+    /// such objects are drawn at is a highlighted cell of the coarsest board, about 125 units; more would only
+    /// enlarge the atlas, which the software renderer holds twice.
+    /// </summary>
+    public const float DefaultCanvasSide = 128f;
 
     private const int PageWidth = 2048;
     private const int PageHeight = 2048;
