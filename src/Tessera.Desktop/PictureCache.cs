@@ -36,8 +36,9 @@ public sealed class PictureCache : IDisposable
 {
     /// <summary>
     /// The size assumed for a picture no live object shows yet (pieces, lights, other boards' cells): the largest
-    /// such objects are drawn at is a highlighted cell of the coarsest board, about 125 units; more would only
-    /// enlarge the atlas, which the software renderer holds twice.
+    /// such objects are drawn at is a highlighted cell of the coarsest board, about 125 units (a template drawn
+    /// larger declares its size in the scene); more would only enlarge the atlas, which the software renderer
+    /// holds twice.
     /// </summary>
     public const float DefaultCanvasSide = 128f;
 
@@ -86,6 +87,14 @@ public sealed class PictureCache : IDisposable
     {
         ArgumentNullException.ThrowIfNull(scene);
         Collect(scene.Root, Math.Max(scene.CanvasWidth, scene.CanvasHeight));
+        foreach (var (name, side) in scene.DeclaredPictureSides)
+        {
+            if (!_canvasSides.TryGetValue(name, out var known) || side > known)
+            {
+                _canvasSides[name] = side;
+            }
+        }
+
         _builtScale = float.NaN;
         EnsureScale(pixelsPerUnit);
     }

@@ -56,6 +56,22 @@ public sealed class Scene
 
     internal void MarkDrawChange() => DrawVersion++;
 
+    private readonly Dictionary<string, float> _pictureSides = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// The largest side (canvas units) pictures are drawn at by objects not in the tree at start (templates that
+    /// grow), by picture name: a host that sizes pictures ahead from the live objects reads these as well.
+    /// </summary>
+    public IReadOnlyDictionary<string, float> DeclaredPictureSides => _pictureSides;
+
+    /// <summary>Declares that <paramref name="picture"/> will be drawn up to <paramref name="side"/> units.</summary>
+    public void DeclarePictureSide(Picture picture, float side)
+    {
+        ArgumentNullException.ThrowIfNull(picture);
+        if (!_pictureSides.TryGetValue(picture.Name, out var known) || side > known)
+            _pictureSides[picture.Name] = side;
+    }
+
     /// <summary>Live behaviours, in creation order.</summary>
     public int BehaviourCount => _behaviours.Count;
 

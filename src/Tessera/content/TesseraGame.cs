@@ -158,6 +158,8 @@ public sealed class TesseraGame
         gm.figureTileTemplate.AddBehaviour(new FigureTileScript { outline = outline, outlineSprite = pictures.Outlines() });
         var circle = new SceneObject("Circle") { Image = new ImagePart { Picture = pictures["arrival_ring"], Tint = new Rgba8(255, 244, 214, 255) } };
         circle.AddBehaviour(new CircleScript());
+        // The ring is a template, grown over the cup's light target (below) long after start.
+        scene.DeclarePictureSide(circle.Image.Picture!, Layout.CupSize * 1.4f * CircleScript.LargestScale);
         gm.flash = new SceneObject("Flash") { Image = new ImagePart { Picture = pictures["light"], Additive = true } };
         gm.flash.AddBehaviour(new LightScript { circle = circle });
 

@@ -7,6 +7,9 @@ namespace Tessera.Effects;
 /// <summary>The ring at the cup when a light arrives: grows with accelerating steps, fades once past 1.1.</summary>
 public sealed class CircleScript : Behaviour, IStartStep, IFrameStep
 {
+    /// <summary>The ring grows until its scale reaches this (the last step overshoots it a little).</summary>
+    public const float LargestScale = 1.3f;
+
     private RestartableRoutine? _grow;
     private RestartableRoutine? _fade;
     private float _g;
@@ -38,7 +41,7 @@ public sealed class CircleScript : Behaviour, IStartStep, IFrameStep
             _fadeStarted = true;
             StartSequence(_fade!.Restart());
         }
-        if (Owner.LocalScale.X >= 1.3f)
+        if (Owner.LocalScale.X >= LargestScale)
             return null;
         _g += 0.001f;
         var s = Owner.LocalScale;
