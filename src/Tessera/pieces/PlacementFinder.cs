@@ -272,6 +272,23 @@ public sealed class PlacementFinder
         return _offsets.Count > 0;
     }
 
+    /// <summary>Whether the piece, its first element on a cell, lies wholly over cells of its elements' orientations, taken or free.</summary>
+    public bool LiesOnBoard(GameManager manager, FigureZoneScript piece, int anchorCell)
+    {
+        var tiles = manager.allTiles;
+        if (tiles.Length == 0 || (uint)anchorCell >= (uint)tiles.Length || !CollectOffsets(piece))
+            return false;
+        PlaceCells(tiles);
+        var candidate = _cellCentres[anchorCell] - _offsets[0];
+        for (int e = 0; e < _offsets.Count; e++)
+        {
+            int i = CellAt(candidate + _offsets[e]);
+            if (i < 0 || tiles[i].reversTile != _orientations[e])
+                return false;
+        }
+        return true;
+    }
+
     private bool Fits(TileScript[] tiles, Vector2 candidate)
     {
         _covered.Clear();

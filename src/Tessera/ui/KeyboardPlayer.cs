@@ -185,11 +185,22 @@ public sealed class KeyboardPlayer : Behaviour, IKeyHandler, IFrameStep
     {
         if (_held == null || _board == null || _cell < 0)
             return;
-        int next = KeyboardLattice.Step(m.allTiles, _board.countTile, _cell, direction, ref _line, Orientation(m));
-        if (next < 0)
-            return;
-        _cell = next;
-        Scene.Pointer.Move(Scene.ToViewport(PointerFor(m, next)));
+        // The next spot in that direction where the whole piece lies over the board; where there is none, it stays.
+        var line = _line;
+        int cell = _cell;
+        for (int steps = 0; steps < _board.countTile; steps++)
+        {
+            cell = KeyboardLattice.Step(m.allTiles, _board.countTile, cell, direction, ref line, Orientation(m));
+            if (cell < 0)
+                return;
+            if (_finder.LiesOnBoard(m, _held, cell))
+            {
+                _cell = cell;
+                _line = line;
+                Scene.Pointer.Move(Scene.ToViewport(PointerFor(m, cell)));
+                return;
+            }
+        }
     }
 
     private void Drop()

@@ -79,6 +79,28 @@ public sealed class KeyboardPlayTests
         Assert.Equal(fits, Occupied(keys).Length > 0);
     }
 
+    [Theory]
+    [MemberData(nameof(Modes))]
+    public void Arrows_never_push_the_held_piece_off_the_board(int mode)
+    {
+        var game = new GameHarness(mode: mode).Settled();
+        var piece = game.Piece(0);
+        Press(game, GameKey.D1);
+        var cells = game.Manager.allTiles.Take(game.Game.Board.countTile).Select(t => t.Owner.WorldPosition).ToArray();
+        foreach (var arrow in new[] { GameKey.Down, GameKey.Left, GameKey.Up, GameKey.Right, GameKey.Down })
+        {
+            for (int i = 0; i < 20; i++)
+            {
+                Press(game, arrow);
+                foreach (var element in piece.Elements.Where(e => e.Owner.ActiveSelf))
+                {
+                    float nearest = cells.Min(c => Vector2.Distance(c, element.Owner.WorldPosition));
+                    Assert.True(nearest < 2f, $"{BoardModes.Names[mode]}: after {i + 1} x {arrow} an element is {nearest} from the nearest cell");
+                }
+            }
+        }
+    }
+
     [Fact]
     public void A_picked_piece_starts_where_it_fits_nearest_the_middle_and_escape_puts_it_back()
     {
