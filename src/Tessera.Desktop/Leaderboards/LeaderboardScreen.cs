@@ -129,7 +129,7 @@ public sealed class LeaderboardScreen : IHostOverlay
             return true;
         }
 
-        if (Inside(canvas, CloseCentre - new Vector2(CloseSide / 2f), new Vector2(CloseSide)) || !Inside(canvas, CardTopLeft, CardSize))
+        if (OverlayBox.Contains(canvas, CloseCentre - new Vector2(CloseSide / 2f), new Vector2(CloseSide)) || !OverlayBox.Contains(canvas, CardTopLeft, CardSize))
         {
             Close();
             return true;
@@ -137,7 +137,7 @@ public sealed class LeaderboardScreen : IHostOverlay
 
         for (var i = 0; i < _boardIds.Count; i++)
         {
-            if (Inside(canvas, TabTopLeft(i), TabSize))
+            if (OverlayBox.Contains(canvas, TabTopLeft(i), TabSize))
             {
                 Select(i);
             }
@@ -253,11 +253,8 @@ public sealed class LeaderboardScreen : IHostOverlay
         return new Vector2(540f - width / 2f + index * (TabSize.X + TabGap), TabsTop);
     }
 
-    private static bool Inside(Vector2 point, Vector2 topLeft, Vector2 size) =>
-        point.X >= topLeft.X && point.Y >= topLeft.Y && point.X <= topLeft.X + size.X && point.Y <= topLeft.Y + size.Y;
-
     private static OverlayEntry Entry(string name, string root, Vector2 topLeft, Vector2 size, Rgba8 tint, string? text) =>
-        new(name, root + "/" + name, topLeft.X + size.X / 2f, topLeft.Y + size.Y / 2f, size.X, size.Y, tint, text);
+        OverlayBox.Entry(name, root + "/" + name, topLeft, size, tint, text);
 
     private void Load()
     {

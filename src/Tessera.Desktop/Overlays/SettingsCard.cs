@@ -123,7 +123,7 @@ public sealed class SettingsCard : IHostOverlay
             return true;
         }
 
-        if (!Inside(canvas, CardTopLeft, CardSize) || Inside(canvas, CloseTopLeft(), new Vector2(ControlWidth * 1.4f, ControlHeight)))
+        if (!OverlayBox.Contains(canvas, CardTopLeft, CardSize) || OverlayBox.Contains(canvas, CloseTopLeft(), new Vector2(ControlWidth * 1.4f, ControlHeight)))
         {
             Close();
             return true;
@@ -134,16 +134,16 @@ public sealed class SettingsCard : IHostOverlay
             if (row == Row.Volume)
             {
                 var (minus, plus) = VolumeControls();
-                if (Inside(canvas, minus, new Vector2(ControlHeight, ControlHeight)))
+                if (OverlayBox.Contains(canvas, minus, new Vector2(ControlHeight, ControlHeight)))
                 {
                     SetVolume(_settings.Volume - 1);
                 }
-                else if (Inside(canvas, plus, new Vector2(ControlHeight, ControlHeight)))
+                else if (OverlayBox.Contains(canvas, plus, new Vector2(ControlHeight, ControlHeight)))
                 {
                     SetVolume(_settings.Volume + 1);
                 }
             }
-            else if (Inside(canvas, ControlTopLeft(row), new Vector2(ControlWidth, ControlHeight)))
+            else if (OverlayBox.Contains(canvas, ControlTopLeft(row), new Vector2(ControlWidth, ControlHeight)))
             {
                 Toggle(row);
             }
@@ -169,32 +169,32 @@ public sealed class SettingsCard : IHostOverlay
 
     public void Describe(List<OverlayEntry> into)
     {
-        into.Add(Entry("SettingsGear", "Settings/Gear", GearCentre - new Vector2(GearSize / 2f), new Vector2(GearSize), Ink, null));
+        into.Add(OverlayBox.Entry("SettingsGear", "Settings/Gear", GearCentre - new Vector2(GearSize / 2f), new Vector2(GearSize), Ink, null));
         if (!_open)
         {
             return;
         }
 
-        into.Add(Entry("SettingsCard", "Settings/Card", CardTopLeft, CardSize, Card, _texts.Title));
+        into.Add(OverlayBox.Entry("SettingsCard", "Settings/Card", CardTopLeft, CardSize, Card, _texts.Title));
         for (var row = Row.Sound; row <= Row.ColourAid; row++)
         {
             if (row == Row.Volume)
             {
                 var (minus, plus) = VolumeControls();
-                into.Add(Entry("VolumeDown", "Settings/Card/Volume/Down", minus, new Vector2(ControlHeight), OffFill, "-"));
-                into.Add(Entry("VolumeUp", "Settings/Card/Volume/Up", plus, new Vector2(ControlHeight), OffFill, "+"));
+                into.Add(OverlayBox.Entry("VolumeDown", "Settings/Card/Volume/Down", minus, new Vector2(ControlHeight), OffFill, "-"));
+                into.Add(OverlayBox.Entry("VolumeUp", "Settings/Card/Volume/Up", plus, new Vector2(ControlHeight), OffFill, "+"));
                 var value = VolumeValueCentre();
                 into.Add(new OverlayEntry("Volume", "Settings/Card/Volume", value.X, value.Y, ControlWidth - (2f * ControlHeight), ControlHeight, Ink, VolumeText()));
             }
             else
             {
                 bool on = IsOn(row);
-                into.Add(Entry(row.ToString(), "Settings/Card/" + row, ControlTopLeft(row), new Vector2(ControlWidth, ControlHeight),
+                into.Add(OverlayBox.Entry(row.ToString(), "Settings/Card/" + row, ControlTopLeft(row), new Vector2(ControlWidth, ControlHeight),
                     on ? OnFill : OffFill, _texts.Label(row) + ": " + (on ? _texts.On : _texts.Off)));
             }
         }
 
-        into.Add(Entry("SettingsClose", "Settings/Card/Close", CloseTopLeft(), new Vector2(ControlWidth * 1.4f, ControlHeight), OnFill, _texts.Close));
+        into.Add(OverlayBox.Entry("SettingsClose", "Settings/Card/Close", CloseTopLeft(), new Vector2(ControlWidth * 1.4f, ControlHeight), OnFill, _texts.Close));
     }
 
     public void Draw(IOverlayPainter painter)
@@ -304,12 +304,6 @@ public sealed class SettingsCard : IHostOverlay
     }
 
     private static Vector2 CloseTopLeft() => new(540f - (ControlWidth * 0.7f), CardTopLeft.Y + CardSize.Y - 60f - ControlHeight);
-
-    private static bool Inside(Vector2 point, Vector2 topLeft, Vector2 size) =>
-        point.X >= topLeft.X && point.Y >= topLeft.Y && point.X <= topLeft.X + size.X && point.Y <= topLeft.Y + size.Y;
-
-    private static OverlayEntry Entry(string name, string path, Vector2 topLeft, Vector2 size, Rgba8 tint, string? text) =>
-        new(name, path, topLeft.X + (size.X / 2f), topLeft.Y + (size.Y / 2f), size.X, size.Y, tint, text);
 
     private sealed record Texts(string Title, string Sound, string Volume, string FullScreen, string ReducedMotion, string ColourAid, string On, string Off, string Close)
     {

@@ -11,7 +11,7 @@ namespace Tessera.Desktop.Settings;
 /// </summary>
 public sealed class PlayerSettings
 {
-    public const string SoundKey = "Sound";
+    public const string SoundKey = Tessera.Ui.SoundButtonScript.SoundKey;
     public const string SettingsKey = "Settings";
     public const int VolumeSteps = 10;
 
