@@ -26,9 +26,7 @@ public sealed class KeyboardPlayer : Behaviour, IKeyHandler, IFrameStep
     private Vector2 _anchorOffset;
     private Vector2 _line;
     private bool _lifted;
-    private int _releaseIn;
     private int _pickAfter = -1;
-    private Vector2 _home;
 
     /// <summary>The ring that marks the keyboard's spot; set by the scene's builder.</summary>
     public SceneObject? focus;
@@ -76,7 +74,7 @@ public sealed class KeyboardPlayer : Behaviour, IKeyHandler, IFrameStep
             case GameKey.Escape:
                 // A piece the mouse holds goes home too; so does the right button, which comes in as Escape.
                 if (_held != null)
-                    PutBack(m);
+                    PutBack();
                 else
                     m.CancelDrag();
                 break;
@@ -99,12 +97,7 @@ public sealed class KeyboardPlayer : Behaviour, IKeyHandler, IFrameStep
 
     public void FrameStep()
     {
-        if (_releaseIn > 0 && --_releaseIn == 0)
-        {
-            Scene.Pointer.Release(Scene.ToViewport(_home));
-            return;
-        }
-        if (_releaseIn == 0 && _pickAfter >= 0 && _manager != null && !Scene.Pointer.IsDown)
+        if (_pickAfter >= 0 && _manager != null && !Scene.Pointer.IsDown)
         {
             int slot = _pickAfter;
             _pickAfter = -1;
@@ -134,12 +127,12 @@ public sealed class KeyboardPlayer : Behaviour, IKeyHandler, IFrameStep
     {
         if (slot < 0 || slot > 2 || !m.figureZoneBool[slot] || m.allFigureZone[slot] is not { IsDestroyed: false } piece)
             return;
-        if (ReferenceEquals(piece, _held) || _releaseIn > 0)
+        if (ReferenceEquals(piece, _held) || _pickAfter >= 0)
             return;
         if (_held != null)
         {
             // The piece in hand goes back first; the new one is taken once it has let go.
-            PutBack(m);
+            PutBack();
             _pickAfter = slot;
             return;
         }
@@ -205,23 +198,19 @@ public sealed class KeyboardPlayer : Behaviour, IKeyHandler, IFrameStep
 
     private void Drop()
     {
-        if (_held == null || _releaseIn > 0 || _manager == null || _cell < 0)
+        if (_held == null || _manager == null || _cell < 0)
             return;
         Scene.Pointer.Release(Scene.ToViewport(PointerFor(_manager, _cell)));
         Forget();
     }
 
-    private void PutBack(GameManager m)
+    private void PutBack()
     {
         if (_held == null)
             return;
-        // Moved off the board over its own slot, the piece claims nothing once the contacts have seen it there
-        // (two frames), and the release then sends it back to wait.
-        _home = m.figureZonePosition[_held.numberFigureZone].WorldPosition;
-        // Home at once and quietly, as a cancel; the release that follows finds nothing held.
+        // Home at once and quietly, as a cancel; the release that lets the pointer go finds nothing held.
         _held.CancelDrag();
-        Scene.Pointer.Move(Scene.ToViewport(_home));
-        _releaseIn = 3;
+        Scene.Pointer.Release(Scene.Pointer.Position);
         Forget();
     }
 
@@ -249,7 +238,7 @@ public sealed class KeyboardPlayer : Behaviour, IKeyHandler, IFrameStep
 
     private void ClickButton(SceneObject button)
     {
-        if (_held == null && _releaseIn == 0)
+        if (_held == null && _pickAfter < 0)
             Scene.Click(button);
     }
 
