@@ -30,7 +30,9 @@ public sealed class AtlasEntry
 /// The pictures of content/pictures/NAME.svg, rasterized at the size the window needs (in half-octave steps, again
 /// when a resize crosses one), in parallel, kept in the raster cache on disk, and packed with mipmaps into one
 /// atlas page (more only if it overflows) so a frame draws in a few batches. Full-window art keeps a texture of
-/// its own; a picture of one colour keeps none.
+/// its own; a picture of one colour keeps none. Pixels pass through memory once: read from the cache straight into
+/// their page, whose mip levels are built in place as it is uploaded, since the software renderer keeps its own
+/// copy of every texture and each transient copy would add to the peak.
 /// </summary>
 public sealed class PictureCache : IDisposable
 {
@@ -158,7 +160,8 @@ public sealed class PictureCache : IDisposable
         }
 
         var raster = Rasterize(name, side);
-        texture = raster is { } r ? Upload(r.Width, r.Height, r.Pixels) : Upload(1, 1, [255, 255, 255, 255]);
+        texture = raster is not null ? Upload(raster.Width, raster.Height, OwnPixels(raster)) : Upload(1, 1, [255, 255, 255, 255]);
+
         _standalone[(name, side)] = texture;
         return texture;
     }
@@ -239,7 +242,11 @@ public sealed class PictureCache : IDisposable
         return true;
     }
 
-    private sealed record Raster(string Name, int Width, int Height, byte[] Pixels);
+    /// <summary>
+    /// A rasterized picture: its pixels, or where in the raster cache they are kept, so a later start streams
+    /// them into their atlas page instead of holding every picture in memory at once; or its one colour.
+    /// </summary>
+    private sealed record Raster(string Name, int Side, int Width, int Height, byte[]? Pixels, string? CachedFile, XnaColor? Flat);
 
     private Raster? Rasterize(string name, int side)
     {
@@ -248,14 +255,19 @@ public sealed class PictureCache : IDisposable
         {
             var file = File.ReadAllBytes(path);
             var cached = _disk.PathFor(name, file, side);
-            if (_disk.TryLoad(cached, out var w, out var h, out var pixels))
+            if (_disk.TryReadSize(cached, out var w, out var h))
             {
-                return new Raster(name, w, h, pixels);
+                var one = _disk.OneColour(cached);
+                return new Raster(name, side, w, h, null, cached, one is { } c ? Colour(c) : null);
             }
 
             var (width, height, top) = SvgRasterizer.RasterizeTop(file, side);
-            _disk.Store(cached, width, height, top);
-            return new Raster(name, width, height, top);
+            var stored = _disk.Store(cached, width, height, top);
+            var flat = FlatColour(top);
+            // Once kept on disk the pixels are read back when their page is filled: the page cache has them.
+            return flat is not null ? new Raster(name, side, width, height, null, null, flat)
+                : stored ? new Raster(name, side, width, height, null, cached, null)
+                : new Raster(name, side, width, height, top, null, null);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -263,6 +275,64 @@ public sealed class PictureCache : IDisposable
             _log.Write($"tessera: picture '{name}' could not be drawn from {path} ({e.GetType().Name}: {e.Message}); using plain white");
             return null;
         }
+    }
+
+    /// <summary>Copies the raster's pixels into <paramref name="target"/>, rows <paramref name="stride"/> bytes apart.</summary>
+    private void CopyPixels(Raster raster, Span<byte> target, int stride)
+    {
+        var row = raster.Width * 4;
+        if (raster.Pixels is { } pixels)
+        {
+            for (var y = 0; y < raster.Height; y++)
+            {
+                pixels.AsSpan(y * row, row).CopyTo(target.Slice(y * stride, row));
+            }
+
+            return;
+        }
+
+        if (_disk.TryReadInto(raster.CachedFile, raster.Width, raster.Height, target, stride))
+        {
+            return;
+        }
+
+        // The cache file went or changed since it was found: draw the picture again.
+        try
+        {
+            var (width, height, drawn) = SvgRasterizer.RasterizeTop(File.ReadAllBytes(Path.Combine(_folder, raster.Name + ".svg")), raster.Side);
+            if (width == raster.Width && height == raster.Height)
+            {
+                CopyPixels(raster with { Pixels = drawn }, target, stride);
+                return;
+            }
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            _log.Write($"tessera: picture '{raster.Name}' could not be drawn again ({e.GetType().Name}: {e.Message})");
+        }
+
+        _log.Write($"tessera: picture '{raster.Name}' could not be read back from the raster cache; left transparent");
+    }
+
+    /// <summary>The raster's pixels in an array of their own, which <see cref="Upload"/> may then overwrite.</summary>
+    private byte[] OwnPixels(Raster raster)
+    {
+        if (raster.Pixels is { } pixels)
+        {
+            return pixels;
+        }
+
+        var copy = new byte[raster.Width * raster.Height * 4];
+        if (raster.Flat is { } colour)
+        {
+            System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(copy.AsSpan()).Fill(colour.PackedValue);
+        }
+        else
+        {
+            CopyPixels(raster, copy, raster.Width * 4);
+        }
+
+        return copy;
     }
 
     private void Build(Dictionary<string, int> sides)
@@ -274,7 +344,7 @@ public sealed class PictureCache : IDisposable
         var generation = _generation + 1;
         var textures = new List<Texture2D>();
         var entries = new Dictionary<string, AtlasEntry>(StringComparer.Ordinal);
-        var packed = new List<Raster> { new(WhiteName, Align, Align, WhitePixels()) };
+        var packed = new List<Raster> { new(WhiteName, Align, Align, Align, WhitePixels(), null, null) };
         var flat = new List<(string Name, XnaColor Colour)>();
         foreach (var raster in rasters)
         {
@@ -283,13 +353,13 @@ public sealed class PictureCache : IDisposable
                 continue;
             }
 
-            if (FlatColour(raster.Pixels) is { } colour)
+            if (raster.Flat is { } colour)
             {
                 flat.Add((raster.Name, colour));
             }
             else if (_fullWindow.Contains(raster.Name) || raster.Width > LargestPacked || raster.Height > LargestPacked)
             {
-                var texture = Upload(raster.Width, raster.Height, raster.Pixels);
+                var texture = Upload(raster.Width, raster.Height, OwnPixels(raster));
                 textures.Add(texture);
                 entries[raster.Name] = new AtlasEntry(texture, new XnaRectangle(0, 0, raster.Width, raster.Height), null, generation);
             }
@@ -299,6 +369,7 @@ public sealed class PictureCache : IDisposable
             }
         }
 
+        Array.Clear(rasters);
         Pack(packed, textures, entries, generation);
         var white = entries[WhiteName];
         // The middle of the white patch, well inside its gutter, samples as pure white at every level drawn.
@@ -363,10 +434,12 @@ public sealed class PictureCache : IDisposable
         Dictionary<string, AtlasEntry> entries, int generation)
     {
         var pixels = new byte[width * height * 4];
-        foreach (var (raster, x, y) in page)
+        // The pictures fill disjoint rectangles of the page, so they are read in side by side.
+        Parallel.For(0, page.Count, i =>
         {
+            var (raster, x, y) = page[i];
             Blit(raster, pixels, width, x, y);
-        }
+        });
 
         var texture = Upload(width, height, pixels);
         textures.Add(texture);
@@ -376,30 +449,42 @@ public sealed class PictureCache : IDisposable
         }
     }
 
-    /// <summary>Copies the picture to (x, y) and repeats its edge rows and columns across the gutter.</summary>
-    private static void Blit(Raster raster, byte[] page, int pageWidth, int x, int y)
+    /// <summary>Puts the picture at (x, y) and repeats its edge rows and columns across the gutter.</summary>
+    private void Blit(Raster raster, byte[] page, int pageWidth, int x, int y)
     {
-        var source = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(raster.Pixels);
-        var target = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(page.AsSpan());
         int w = raster.Width, h = raster.Height;
-        for (var row = -Gutter; row < h + Gutter; row++)
+        CopyPixels(raster, page.AsSpan(((y * pageWidth) + x) * 4), pageWidth * 4);
+        var target = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(page.AsSpan());
+        for (var row = 0; row < h; row++)
         {
-            var from = source.Slice(Math.Clamp(row, 0, h - 1) * w, w);
-            var to = target.Slice(((y + row) * pageWidth) + x - Gutter, w + (2 * Gutter));
-            to[..Gutter].Fill(from[0]);
-            from.CopyTo(to[Gutter..]);
-            to[(Gutter + w)..].Fill(from[w - 1]);
+            var line = target.Slice(((y + row) * pageWidth) + x - Gutter, w + (2 * Gutter));
+            line[..Gutter].Fill(line[Gutter]);
+            line[(Gutter + w)..].Fill(line[Gutter + w - 1]);
+        }
+
+        var top = target.Slice((y * pageWidth) + x - Gutter, w + (2 * Gutter));
+        var bottom = target.Slice(((y + h - 1) * pageWidth) + x - Gutter, w + (2 * Gutter));
+        for (var row = 1; row <= Gutter; row++)
+        {
+            top.CopyTo(target.Slice(((y - row) * pageWidth) + x - Gutter, w + (2 * Gutter)));
+            bottom.CopyTo(target.Slice(((y + h - 1 + row) * pageWidth) + x - Gutter, w + (2 * Gutter)));
         }
     }
 
+    /// <summary>Uploads <paramref name="pixels"/> and its mip chain, each level built in place over the one above once that is sent.</summary>
     private Texture2D Upload(int width, int height, byte[] pixels)
     {
-        var levels = SvgRasterizer.MipChain(pixels, width, height);
         var texture = new Texture2D(_device, width, height, mipmap: true, SurfaceFormat.Color);
-        var count = Math.Min(texture.LevelCount, levels.Length);
-        for (var level = 0; level < count; level++)
+        int w = width, h = height;
+        for (var level = 0; level < texture.LevelCount; level++)
         {
-            texture.SetData(level, null, levels[level], 0, levels[level].Length);
+            if (level > 0)
+            {
+                SvgRasterizer.Downsample(pixels, w, h, pixels);
+                (w, h) = SvgRasterizer.LevelSize(w, h);
+            }
+
+            texture.SetData(level, null, pixels, 0, w * h * 4);
         }
 
         return texture;
@@ -435,6 +520,8 @@ public sealed class PictureCache : IDisposable
 
         return new XnaColor(pixels[0], pixels[1], pixels[2], pixels[3]);
     }
+
+    private static XnaColor Colour(uint rgba) => new() { PackedValue = rgba };
 
     private static int AlignUp(int value) => (value + Align - 1) / Align * Align;
 }

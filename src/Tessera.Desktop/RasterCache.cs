@@ -64,8 +64,26 @@ public sealed class RasterCache
 
     public bool TryLoad(string? path, out int width, out int height, out byte[] pixels)
     {
-        width = height = 0;
         pixels = [];
+        if (!TryReadSize(path, out width, out height))
+        {
+            return false;
+        }
+
+        var loaded = new byte[width * height * 4];
+        if (!TryReadInto(path, width, height, loaded, width * 4))
+        {
+            return false;
+        }
+
+        pixels = loaded;
+        return true;
+    }
+
+    /// <summary>The size a cached file holds, checked against its length; false for a missing or damaged file.</summary>
+    public bool TryReadSize(string? path, out int width, out int height)
+    {
+        width = height = 0;
         if (path is null || !File.Exists(path))
         {
             return false;
@@ -73,20 +91,57 @@ public sealed class RasterCache
 
         try
         {
-            var bytes = File.ReadAllBytes(path);
-            if (bytes.Length < HeaderBytes || BinaryPrimitives.ReadUInt32LittleEndian(bytes) != Magic)
+            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0);
+            Span<byte> header = stackalloc byte[HeaderBytes];
+            if (file.Length < HeaderBytes || file.ReadAtLeast(header, HeaderBytes, throwOnEndOfStream: false) < HeaderBytes
+                || BinaryPrimitives.ReadUInt32LittleEndian(header) != Magic)
             {
                 return false;
             }
 
-            width = BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(4));
-            height = BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(8));
-            if (width <= 0 || height <= 0 || (long)width * height * 4 != bytes.Length - HeaderBytes)
+            width = BinaryPrimitives.ReadInt32LittleEndian(header[4..]);
+            height = BinaryPrimitives.ReadInt32LittleEndian(header[8..]);
+            if (width > 0 && height > 0 && (long)width * height * 4 == file.Length - HeaderBytes)
+            {
+                return true;
+            }
+
+            width = height = 0;
+            return false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Reads a cached file's pixels row by row straight into <paramref name="target"/>, rows <paramref name="stride"/>
+    /// bytes apart, so loading a picture into an atlas page needs no array of its own; false when the file is no
+    /// longer what <see cref="TryReadSize"/> found.
+    /// </summary>
+    public bool TryReadInto(string? path, int width, int height, Span<byte> target, int stride)
+    {
+        if (path is null)
+        {
+            return false;
+        }
+
+        try
+        {
+            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 65536);
+            if (file.Length != HeaderBytes + ((long)width * height * 4))
             {
                 return false;
             }
 
-            pixels = bytes[HeaderBytes..];
+            file.Position = HeaderBytes;
+            var row = width * 4;
+            for (var y = 0; y < height; y++)
+            {
+                file.ReadExactly(target.Slice(y * stride, row));
+            }
+
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -95,11 +150,48 @@ public sealed class RasterCache
         }
     }
 
-    public void Store(string? path, int width, int height, byte[] pixels)
+    /// <summary>
+    /// The one colour of a cached picture whose every pixel is the same (premultiplied RGBA bytes in memory order);
+    /// null otherwise. Reads only as far as the first pixel that differs.
+    /// </summary>
+    public uint? OneColour(string? path)
     {
         if (path is null)
         {
-            return;
+            return null;
+        }
+
+        try
+        {
+            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0);
+            file.Position = HeaderBytes;
+            Span<byte> chunk = stackalloc byte[16384];
+            uint? first = null;
+            int read;
+            while ((read = file.ReadAtLeast(chunk, chunk.Length, throwOnEndOfStream: false)) > 0)
+            {
+                var pixels = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(chunk[..(read & ~3)]);
+                first ??= pixels[0];
+                if (pixels.IndexOfAnyExcept(first.Value) >= 0)
+                {
+                    return null;
+                }
+            }
+
+            return first;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Keeps the pixels for later starts; false when they could not be kept.</summary>
+    public bool Store(string? path, int width, int height, byte[] pixels)
+    {
+        if (path is null)
+        {
+            return false;
         }
 
         try
@@ -118,6 +210,7 @@ public sealed class RasterCache
             }
 
             File.Move(temporary, path, overwrite: true);
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -125,6 +218,8 @@ public sealed class RasterCache
             {
                 _log.Write($"tessera: rasterized pictures cannot be kept in {_folder} ({e.Message}); they are drawn again at each start");
             }
+
+            return false;
         }
     }
 }

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using SkiaSharp;
 using Svg.Skia;
 
@@ -51,18 +52,31 @@ public static class SvgRasterizer
         var width = ratio >= 1f ? longestSide : Math.Max(1, (int)MathF.Round(longestSide * ratio));
         var height = ratio >= 1f ? Math.Max(1, (int)MathF.Round(longestSide / ratio)) : longestSide;
 
+        // Drawn straight into the managed array the pixels are kept in: no native copy to allocate and copy out.
+        var pixels = new byte[width * height * 4];
         var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul);
-        using var bitmap = new SKBitmap(info);
-        using (var canvas = new SKCanvas(bitmap))
+        var pin = GCHandle.Alloc(pixels, GCHandleType.Pinned);
+        try
         {
+            using var bitmap = new SKBitmap();
+            if (!bitmap.InstallPixels(info, pin.AddrOfPinnedObject(), info.RowBytes))
+            {
+                throw new InvalidDataException("no surface for the picture");
+            }
+
+            using var canvas = new SKCanvas(bitmap);
             canvas.Clear(SKColors.Transparent);
             canvas.Scale(width / bounds.Width, height / bounds.Height);
             canvas.Translate(-bounds.Left, -bounds.Top);
             canvas.DrawPicture(picture);
             canvas.Flush();
         }
+        finally
+        {
+            pin.Free();
+        }
 
-        return (width, height, bitmap.GetPixelSpan().ToArray());
+        return (width, height, pixels);
     }
 
     /// <summary>One level per halving down to 1x1, each a 2x2 box average of the one above (right for premultiplied data).</summary>
@@ -79,30 +93,43 @@ public static class SvgRasterizer
         int sw = width, sh = height;
         for (var level = 1; level < count; level++)
         {
-            int dw = Math.Max(1, sw >> 1), dh = Math.Max(1, sh >> 1);
-            var src = levels[level - 1];
-            var dst = new byte[dw * dh * 4];
-            for (var y = 0; y < dh; y++)
-            {
-                // An odd edge row or column is folded into the last cell by clamping.
-                int y0 = Math.Min(2 * y, sh - 1), y1 = Math.Min(2 * y + 1, sh - 1);
-                for (var x = 0; x < dw; x++)
-                {
-                    int x0 = Math.Min(2 * x, sw - 1), x1 = Math.Min(2 * x + 1, sw - 1);
-                    int a = (y0 * sw + x0) * 4, b = (y0 * sw + x1) * 4, c = (y1 * sw + x0) * 4, d = (y1 * sw + x1) * 4;
-                    var o = (y * dw + x) * 4;
-                    for (var k = 0; k < 4; k++)
-                    {
-                        dst[o + k] = (byte)((src[a + k] + src[b + k] + src[c + k] + src[d + k] + 2) >> 2);
-                    }
-                }
-            }
-
-            levels[level] = dst;
+            var (dw, dh) = LevelSize(sw, sh);
+            levels[level] = new byte[dw * dh * 4];
+            Downsample(levels[level - 1], sw, sh, levels[level]);
             sw = dw;
             sh = dh;
         }
 
         return levels;
+    }
+
+    /// <summary>The size of the level below one of <paramref name="width"/> by <paramref name="height"/>.</summary>
+    public static (int Width, int Height) LevelSize(int width, int height) => (Math.Max(1, width >> 1), Math.Max(1, height >> 1));
+
+    /// <summary>
+    /// The next level of <paramref name="source"/> (<paramref name="width"/> by <paramref name="height"/>), each texel a
+    /// 2x2 box average. <paramref name="target"/> may be <paramref name="source"/> itself: each texel is written no
+    /// later than the first it reads, so a whole chain can be built in the one buffer it is uploaded from.
+    /// </summary>
+    public static void Downsample(byte[] source, int width, int height, byte[] target)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        ArgumentNullException.ThrowIfNull(target);
+        var (dw, dh) = LevelSize(width, height);
+        for (var y = 0; y < dh; y++)
+        {
+            // An odd edge row or column is folded into the last cell by clamping.
+            int y0 = Math.Min(2 * y, height - 1), y1 = Math.Min(2 * y + 1, height - 1);
+            for (var x = 0; x < dw; x++)
+            {
+                int x0 = Math.Min(2 * x, width - 1), x1 = Math.Min(2 * x + 1, width - 1);
+                int a = (y0 * width + x0) * 4, b = (y0 * width + x1) * 4, c = (y1 * width + x0) * 4, d = (y1 * width + x1) * 4;
+                var o = (y * dw + x) * 4;
+                for (var k = 0; k < 4; k++)
+                {
+                    target[o + k] = (byte)((source[a + k] + source[b + k] + source[c + k] + source[d + k] + 2) >> 2);
+                }
+            }
+        }
     }
 }

@@ -36,6 +36,45 @@ public sealed class PictureCacheFilesTests
         Assert.NotEqual(path, cache.PathFor("cell", [1, 2, 3, 5], 64));
     }
 
+    [Fact]
+    public void A_cached_raster_is_read_row_by_row_into_a_wider_page_and_leaves_the_rest_alone()
+    {
+        using var temp = new TempFolder();
+        var cache = new RasterCache(temp.File("cache"), new ListLog());
+        var path = cache.PathFor("cell", [1], 16);
+        byte[] pixels = [1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 15, 16];
+        Assert.True(cache.Store(path, 2, 2, pixels));
+        Assert.True(cache.TryReadSize(path, out var w, out var h));
+        Assert.Equal((2, 2), (w, h));
+
+        // A page three pixels wide: each row of the picture lands at the start of a page row.
+        var page = new byte[3 * 2 * 4];
+        Array.Fill(page, (byte)99);
+        Assert.True(cache.TryReadInto(path, w, h, page, 3 * 4));
+        Assert.Equal(new byte[] { 1, 2, 3, 4, 5, 6, 7, 8, 99, 99, 99, 99, 9, 10, 11, 12, 13, 14, 15, 16, 99, 99, 99, 99 }, page);
+
+        // A file that changed after its size was read is refused rather than read short.
+        Assert.True(cache.Store(path, 1, 1, [1, 2, 3, 4]));
+        Assert.False(cache.TryReadInto(path, w, h, page, 3 * 4));
+    }
+
+    [Theory]
+    // pixels of a 2x2 picture, its one colour (bytes in memory order) or none
+    [InlineData(new byte[] { 9, 8, 7, 255, 9, 8, 7, 255, 9, 8, 7, 255, 9, 8, 7, 255 }, true)]
+    [InlineData(new byte[] { 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0 }, true)]
+    [InlineData(new byte[] { 9, 8, 7, 255, 9, 8, 7, 255, 9, 8, 7, 255, 9, 8, 7, 254 }, false)]  // the last byte differs
+    [InlineData(new byte[] { 1, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0 }, false)]          // the first
+    public void A_cached_picture_of_one_colour_is_known_without_loading_it(byte[] pixels, bool flat)
+    {
+        using var temp = new TempFolder();
+        var cache = new RasterCache(temp.File("cache"), new ListLog());
+        var path = cache.PathFor("dim", [1], 16);
+        cache.Store(path, 2, 2, pixels);
+
+        var expected = flat ? BitConverter.ToUInt32(pixels, 0) : (uint?)null;
+        Assert.Equal(expected, cache.OneColour(path));
+    }
+
     [Theory]
     [InlineData(0)]     // empty
     [InlineData(11)]    // shorter than its header
@@ -50,6 +89,7 @@ public sealed class PictureCacheFilesTests
         File.WriteAllBytes(path, bytes[..keep]);
 
         Assert.False(cache.TryLoad(path, out _, out _, out _));
+        Assert.False(cache.TryReadSize(path, out _, out _));
     }
 
     [Fact]

@@ -36,5 +36,30 @@ public sealed class SvgRasterizerTests
         Assert.InRange(last[3], 190, 193);
     }
 
+    [Theory]
+    // Even, odd and one-texel-wide sizes: clamping folds an odd edge into the last texel.
+    [InlineData(16, 16)]
+    [InlineData(33, 17)]
+    [InlineData(5, 3)]
+    [InlineData(1, 9)]
+    [InlineData(2016, 1)]
+    public void A_mip_chain_built_in_place_in_one_buffer_matches_one_built_level_by_level(int width, int height)
+    {
+        var top = new byte[width * height * 4];
+        new Random(width * 31 + height).NextBytes(top);
+        var expected = SvgRasterizer.MipChain((byte[])top.Clone(), width, height);
+
+        var buffer = top;
+        int w = width, h = height;
+        for (var level = 1; level < expected.Length; level++)
+        {
+            SvgRasterizer.Downsample(buffer, w, h, buffer);
+            (w, h) = SvgRasterizer.LevelSize(w, h);
+            Assert.Equal(expected[level], buffer.AsSpan(0, w * h * 4).ToArray());
+        }
+
+        Assert.Equal((1, 1), (w, h));
+    }
+
     private static byte[] Pixel(byte[] level, int width, int x, int y) => level.AsSpan((y * width + x) * 4, 4).ToArray();
 }
