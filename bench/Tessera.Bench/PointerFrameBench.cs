@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using System.Numerics;
+using Tessera.Desktop.Platform;
 using Tessera.Pieces;
+using Tessera.TestKit;
 
 namespace Tessera.Bench;
 
@@ -16,15 +18,19 @@ internal static class PointerFrameBench
 
     public static void Run()
     {
-        Console.WriteLine($"press, drag and drop frames on the headless host ({Cycles} lifts a board, {DragFrames} drag frames each)");
-        for (int mode = 0; mode < 5; mode++)
-            Cycle(mode, Cycles, null);
-        Warmup.Settle();
+        Console.WriteLine($"press, drag and drop frames on the headless host ({Cycles} lifts a board, {DragFrames} drag frames each, after as many to warm up)");
         for (int mode = 0; mode < 5; mode++)
         {
-            var kinds = new Samples[] { new("press"), new("drag"), new("drop, placed"), new("drop, sent back") };
-            Cycle(mode, Cycles, kinds);
-            Console.WriteLine($"  mode {mode}:");
+            // One game warms and is then measured: its pools have grown to what the moves need, as in a long play.
+            using var game = NewGame(mode);
+            game.Host.Step(120);
+            DealEveryShapeThreeAtOnce(game);
+            Cycle(game, Cycles, null);
+            Warmup.Settle();
+            int made = game.Game.Manager.PiecePool.Created;
+            var kinds = new Samples[] { new("press"), new("drag"), new("drop, placed"), new("drop, sent back"), new("drop and deal"), new("after a drop") };
+            Cycle(game, Cycles, kinds);
+            Console.WriteLine($"  mode {mode}: {game.Game.Manager.PiecePool.Created - made} pieces made while measured");
             foreach (var k in kinds)
                 Console.WriteLine($"    {k.Name,-16} {k.Summary()}");
         }
@@ -44,11 +50,9 @@ internal static class PointerFrameBench
     }
 
     /// <summary>Lifts a piece that fits, drags it and drops it; every third lift is dropped below the board instead.</summary>
-    private static void Cycle(int mode, int cycles, Samples[]? kinds)
+    private static void Cycle(BenchGame game, int cycles, Samples[]? kinds)
     {
-        var game = new BenchGame(mode);
         var host = game.Host;
-        host.Step(120);
         var finder = new PlacementFinder();
         for (int c = 0; c < cycles; c++)
         {
@@ -66,10 +70,9 @@ internal static class PointerFrameBench
             }
             if (piece == null)
             {
-                game.Dispose();
-                game = new BenchGame(mode);
-                host = game.Host;
-                host.Step(120);
+                // Nothing fits: a new game, through its button, as a player would.
+                m.NewGameButton();
+                host.Step(180);
                 continue;
             }
 
@@ -78,17 +81,54 @@ internal static class PointerFrameBench
             var to = host.ViewportOf(target);
             host.Press(grab);
             Frame(game, kinds?[0]);
+            // A fit that lies just above the slot is reached by way of a detour, or its release would be a click.
+            var from = Vector2.Distance(grab, to) < 2f * FigureZoneScript.ClickDistance ? grab + new Vector2(0f, 4f * FigureZoneScript.ClickDistance) : grab;
             for (int i = 1; i <= DragFrames + 2; i++)
             {
-                host.Move(Vector2.Lerp(grab, to, Math.Min(1f, i / (float)DragFrames)));
+                host.Move(i == 1 ? from : Vector2.Lerp(from, to, Math.Min(1f, i / (float)DragFrames)));
                 Frame(game, kinds?[1]);
             }
             host.Release(to);
-            Frame(game, kinds?[sendBack ? 3 : 2]);
-            // Clears, lights and a new deal run out before the next lift.
-            host.Step(60 * 8);
+            bool lastPiece = !sendBack && m.countFigureZone == 1;
+            Frame(game, kinds?[sendBack ? 3 : lastPiece ? 4 : 2]);
+            // Clears, lights and their save run out before the next lift.
+            for (int i = 0; i < 60 * 8; i++)
+                Frame(game, kinds?[5]);
         }
-        game.Dispose();
+    }
+
+    /// <summary>
+    /// A deal never needs more than three pieces of one shape at once (two dealt beside the last one placed): having
+    /// dealt each shape three at a time, the kept pieces cover every later deal, whatever the random draws.
+    /// </summary>
+    private static void DealEveryShapeThreeAtOnce(BenchGame game)
+    {
+        var m = game.Game.Manager;
+        int shapes = m.ShapesOf(m.gameMode).Count;
+        for (int shape = 0; shape < shapes; shape++)
+        {
+            for (int slot = 0; slot < 3; slot++)
+            {
+                if (m.figureZoneBool[slot] && m.allFigureZone[slot] is { IsDestroyed: false } old)
+                {
+                    m.RetireFigureZone(old);
+                    m.countFigureZone--;
+                }
+                m.numberShape[slot] = shape;
+                m.CreateFigureZone(slot, slot + 1);
+                m.figureZoneBool[slot] = true;
+            }
+            game.Host.Step(2);
+        }
+    }
+
+    /// <summary>The game's own store: the frame hands the record over and a writer thread keeps it (here in memory).</summary>
+    private static BenchGame NewGame(int mode)
+    {
+        var game = new BenchGame(mode, new WriteBehindStore(new MemoryStore()));
+        // A player who has rated already: the prompt a quarter of an hour in would take every press of a long run.
+        game.Game.Manager.rate = true;
+        return game;
     }
 
     private static void Frame(BenchGame game, Samples? into)

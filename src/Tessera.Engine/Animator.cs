@@ -145,6 +145,19 @@ public sealed class Animator
 
     internal Animator Copy() => new(this);
 
+    /// <summary>Back to the state a copy of <paramref name="template"/> starts in.</summary>
+    internal void ResetTo(Animator template)
+    {
+        if (!ReferenceEquals(_clips, template._clips))
+            throw new InvalidOperationException("An animator can only be reset to the one it was copied from.");
+        _current = template.Entry;
+        Enabled = template.Enabled;
+        _time = 0f;
+        _frames = 0;
+        _wasActive = false;
+        _triggeredSinceTick = false;
+    }
+
     internal void Tick(SceneObject owner, int framesPerSecond)
     {
         bool active = owner.ActiveInHierarchy;

@@ -16,11 +16,17 @@ public sealed class ContactWorld
         {
             A = a;
             B = b;
+            AId = a.Id;
+            BId = b.Id;
         }
 
         public ContactCircle A { get; }
         public ContactCircle B { get; }
-        public long Key => (A.Id << 32) | B.Id;
+
+        // The ids the circles had when they met: a circle that left and came back since has a new one.
+        public long AId { get; }
+        public long BId { get; }
+        public long Key => (AId << 32) | BId;
     }
 
     private readonly List<ContactCircle> _circles = new();
@@ -45,6 +51,19 @@ public sealed class ContactWorld
     }
 
     internal void MarkRemoved() => _anyRemoved = true;
+
+    /// <summary>
+    /// Forgets a circle at once (its object was retired); it may be registered again, under a new id. Its pairs
+    /// still end at the next pass, but only the side that never left hears of it.
+    /// </summary>
+    internal void Unregister(ContactCircle circle)
+    {
+        if (!circle.Registered)
+            return;
+        _circles.Remove(circle);
+        circle.Registered = false;
+        circle.Id = 0;
+    }
 
     internal void Step()
     {
@@ -82,8 +101,10 @@ public sealed class ContactWorld
         {
             if (_keys.Contains(p.Key))
                 continue;
-            ReportExit(p.A, p.B);
-            ReportExit(p.B, p.A);
+            if (p.A.Id == p.AId)
+                ReportExit(p.A, p.B);
+            if (p.B.Id == p.BId)
+                ReportExit(p.B, p.A);
         }
         foreach (var p in _pairs)
         {

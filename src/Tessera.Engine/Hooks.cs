@@ -54,3 +54,10 @@ public interface IKeyHandler
 {
     void KeyDown(GameKey key);
 }
+
+/// <summary>Keeps objects the scene has retired (<see cref="Scene.Retire"/>) until they are revived.</summary>
+public interface IRetiredObjects
+{
+    /// <summary>The object is out of the scene, detached and destroyed to every look; it may be revived from now on.</summary>
+    void Retired(SceneObject obj);
+}

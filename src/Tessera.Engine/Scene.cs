@@ -16,6 +16,7 @@ public sealed class Scene
     private readonly List<ILateFrameStep> _lateFrameSteps = new();
     private readonly List<SceneObject> _animated = new();
     private readonly List<SceneObject> _pendingDestroys = new();
+    private readonly List<(SceneObject Obj, IRetiredObjects Into)> _pendingRetires = new();
     private long _nextId = 1;
     private bool _anyBehaviourRemoved;
 
@@ -95,6 +96,51 @@ public sealed class Scene
             return;
         obj.IsDestroyPending = true;
         _pendingDestroys.Add(obj);
+    }
+
+    /// <summary>
+    /// Takes the object and its subtree out of the scene when the current frame's steps are done, exactly as
+    /// <see cref="Destroy"/> would (destroy steps run, sequences end, it is destroyed to everything that looks), and
+    /// then hands it to <paramref name="into"/> to be brought back by <see cref="Revive"/> instead of made anew.
+    /// </summary>
+    public void Retire(SceneObject obj, IRetiredObjects into)
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        if (obj.IsDestroyed || obj.IsDestroyPending)
+            return;
+        obj.IsDestroyPending = true;
+        _pendingDestroys.Add(obj);
+        _pendingRetires.Add((obj, into));
+    }
+
+    /// <summary>
+    /// Brings a retired object and its subtree back under <paramref name="parent"/> as a fresh clone joins the scene:
+    /// new creation order, its behaviours wake and start again, its contact circles new to the contact pass, its
+    /// animators at their entry clip. Reset its state to the template's first (<see cref="SceneObject.ResetTo"/>).
+    /// </summary>
+    public void Revive(SceneObject obj, SceneObject parent)
+    {
+        if (!obj.IsRetired)
+            throw new InvalidOperationException($"'{obj.Name}' is not retired.");
+        if (obj.Parent != null)
+            throw new InvalidOperationException($"'{obj.Name}' is still attached to '{obj.Parent.Name}'.");
+        Unretire(obj);
+        obj.SetParent(parent);
+    }
+
+    private static void Unretire(SceneObject obj)
+    {
+        obj.IsRetired = false;
+        obj.IsDestroyed = false;
+        obj.IsDestroyPending = false;
+        obj.Scene = null;
+        obj.Id = 0;
+        var behaviours = obj.Behaviours;
+        for (int i = 0; i < behaviours.Count; i++)
+            behaviours[i].Started = false;
+        var children = obj.Children;
+        for (int i = 0; i < children.Count; i++)
+            Unretire(children[i]);
     }
 
     public T? FindObjectOfType<T>() where T : Behaviour
@@ -195,8 +241,10 @@ public sealed class Scene
             Contacts.Register(obj.Contact);
         if (obj.Animator != null)
             _animated.Add(obj);
-        foreach (var b in obj.Behaviours)
-            RegisterBehaviour(b);
+        // By index: a foreach over the read-only list would box its enumerator for every object.
+        var behaviours = obj.Behaviours;
+        for (int i = 0; i < behaviours.Count; i++)
+            RegisterBehaviour(behaviours[i]);
         // Children are registered after their parent's behaviours woke, in sibling order.
         var children = obj.Children;
         for (int i = 0; i < children.Count; i++)
@@ -331,6 +379,32 @@ public sealed class Scene
         Sequences.DropDestroyed();
         Contacts.MarkRemoved();
         Pointer.ForgetDestroyed();
+        HandOverRetired();
+    }
+
+    /// <summary>Once nothing in the scene refers to them any more, retired objects go to their keepers.</summary>
+    private void HandOverRetired()
+    {
+        if (_pendingRetires.Count == 0)
+            return;
+        for (int i = 0; i < _pendingRetires.Count; i++)
+        {
+            var (obj, into) = _pendingRetires[i];
+            MarkRetired(obj);
+            into.Retired(obj);
+        }
+        _pendingRetires.Clear();
+    }
+
+    private void MarkRetired(SceneObject obj)
+    {
+        obj.IsRetired = true;
+        obj.Scene = null;
+        if (obj.Contact != null)
+            Contacts.Unregister(obj.Contact);
+        var children = obj.Children;
+        for (int i = 0; i < children.Count; i++)
+            MarkRetired(children[i]);
     }
 
     private void MarkDestroyed(SceneObject obj)

@@ -32,6 +32,9 @@ public sealed class SceneObject
 
     public bool IsDestroyed { get; internal set; }
 
+    /// <summary>Taken out of the scene by <see cref="Scene.Retire"/> and not yet revived; destroyed meanwhile.</summary>
+    public bool IsRetired { get; internal set; }
+
     /// <summary>Destroy was asked for during this frame; it takes effect when the frame's steps are done.</summary>
     public bool IsDestroyPending { get; internal set; }
 
@@ -390,4 +393,66 @@ public sealed class SceneObject
     }
 
     internal void ReplaceContact(ContactCircle? contact) => Contact = contact;
+
+    /// <summary>Takes a retired object off its retired parent, so the two can be revived apart.</summary>
+    public void DetachRetired()
+    {
+        if (!IsRetired)
+            throw new InvalidOperationException($"'{Name}' is not retired.");
+        DetachFromParent();
+    }
+
+    /// <summary>
+    /// Puts back everything a clone copies from <paramref name="template"/> (transform, size, activity, image, touch
+    /// area, button, contact circle, animator at its entry clip), down the subtree child by child, and what a clone
+    /// starts without (no draw offset, not drawn last): a retired object revived after this looks as a new clone
+    /// does. The subtree must have the template's shape; texts are not reset.
+    /// </summary>
+    public void ResetTo(SceneObject template)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        if (_children.Count != template._children.Count)
+            throw new InvalidOperationException($"'{Name}' has {_children.Count} children, its template '{template.Name}' {template._children.Count}.");
+        if ((_image == null) != (template._image == null) || (Contact == null) != (template.Contact == null) ||
+            (_animator == null) != (template._animator == null) || (Touch == null) != (template.Touch == null) ||
+            (Button == null) != (template.Button == null))
+            throw new InvalidOperationException($"'{Name}' does not have the parts of its template '{template.Name}'.");
+        Name = template.Name;
+        ActiveSelf = template._activeSelf;
+        Width = template._width;
+        Height = template._height;
+        FillParent = template.FillParent;
+        Pivot = template.Pivot;
+        Anchor = template.Anchor;
+        LocalPosition = template.LocalPosition;
+        LocalScale = template.LocalScale;
+        Turn = template.Turn;
+        DrawOffset = Vector2.Zero;
+        DrawnLast = false;
+        if (_image != null)
+        {
+            var from = template._image!;
+            _image.Picture = from.Picture;
+            _image.Tint = from.Tint;
+            _image.Additive = from.Additive;
+            _image.CoversWindow = from.CoversWindow;
+        }
+        if (Contact != null)
+        {
+            var from = template.Contact!;
+            Contact.Radius = from.Radius;
+            Contact.Offset = from.Offset;
+            Contact.Layer = from.Layer;
+        }
+        if (Touch != null)
+            Touch.Radius = template.Touch!.Radius;
+        if (Button != null)
+        {
+            Button.Clicked = template.Button!.Clicked;
+            Button.Interactable = template.Button.Interactable;
+        }
+        _animator?.ResetTo(template._animator!);
+        for (int i = 0; i < _children.Count; i++)
+            _children[i].ResetTo(template._children[i]);
+    }
 }

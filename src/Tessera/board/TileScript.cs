@@ -43,6 +43,8 @@ public sealed class TileScript : Behaviour, IStartStep, IDestroyStep
         gameManager = FindObjectOfType<GameManager>() ?? throw new InvalidOperationException("No game manager.");
         gameMode = gameManager.gameMode;
         readyOff = new bool[3];
+        // Made with the cell rather than at its first clear, so no clear makes one.
+        _freeing = new RestartableRoutine(FreeingStep);
         runTile.Image!.Picture = gameManager.actionTileSprite[gameMode];
         glowTile.Image!.Picture = gameManager.actionTileSprite[gameMode];
     }

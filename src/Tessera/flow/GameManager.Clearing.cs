@@ -25,6 +25,9 @@ public sealed partial class GameManager
 
     partial void StartClearing(int pairs) => StartSequence(ActionTile(pairs));
 
+    // Walks made so far; one per clear running at once, each started again for a later clear.
+    private readonly List<ClearingWalk> _walks = new();
+
     /// <summary>
     /// Clears the full lines of the mode cell by cell, in its fixed order, then lowers the combo flags. A line is
     /// judged full when the walk reaches it. If the board it started on is taken down, the walk stops there:
@@ -32,47 +35,129 @@ public sealed partial class GameManager
     /// </summary>
     private IEnumerator<Wait> ActionTile(int pairs)
     {
-        clearsWalking++;
-        int calls = 0;
-        TileScript? last = null;
-        yield return Wait.Seconds(0.2f);
-
-        int mode = gameMode;
-        var tiles = allTiles;
-        float pause = ClearStep(mode);
-        var order = Boards.Of(mode).ClearingOrder;
-
-        for (int c = 0; c < order.Length; c++)
+        ClearingWalk? walk = null;
+        for (int i = 0; i < _walks.Count && walk == null; i++)
         {
-            var (family, line, length) = order[c];
-            if (BoardGone(tiles))
-            {
-                EndClearing(pairs, calls);
-                yield break;
-            }
-            if (CounterOf(family, line) != length)
-                continue;
-            for (int k = 0; k < tiles.Length; k++)
-            {
-                var tile = tiles[k];
-                if (LineIndexOf(tile, family) != line)
-                    continue;
-                tile.OffElement();
-                calls++;
-                last = tile;
-                yield return Wait.Seconds(pause);
-                if (BoardGone(tiles))
-                {
-                    EndClearing(pairs, calls);
-                    yield break;
-                }
-            }
+            if (!_walks[i].Walking)
+                walk = _walks[i];
+        }
+        if (walk == null)
+        {
+            walk = new ClearingWalk(this);
+            _walks.Add(walk);
+        }
+        return walk.Begin(pairs);
+    }
+
+    /// <summary>One clearing walk's place, kept between its steps; made once and started again for later clears.</summary>
+    private sealed class ClearingWalk
+    {
+        private readonly GameManager _m;
+        private readonly RestartableRoutine _routine;
+        private int _pairs;
+        private int _calls;
+        private TileScript? _last;
+        private TileScript[] _tiles = [];
+        private float _pause;
+        private BoardLine[] _order = [];
+        // The line being walked (its index in the order), whether the walk is inside it, and the cell it reached.
+        private int _c;
+        private bool _inLine;
+        private int _k;
+        private bool _ending;
+
+        public ClearingWalk(GameManager manager)
+        {
+            _m = manager;
+            _routine = new RestartableRoutine(Step);
         }
 
-        if (last != null)
-            ShowClearPoints(last, calls);
-        yield return Wait.Seconds(0.15f);
-        EndClearing(pairs, calls);
+        /// <summary>Started and not yet ended (a step that starts another clear does not take this walk).</summary>
+        public bool Walking { get; private set; }
+
+        public IEnumerator<Wait> Begin(int pairs)
+        {
+            _pairs = pairs;
+            Walking = true;
+            return _routine.Restart();
+        }
+
+        private Wait? Step(int step)
+        {
+            if (step == 0)
+            {
+                _m.clearsWalking++;
+                _calls = 0;
+                _last = null;
+                _tiles = [];
+                _order = [];
+                _c = -1;
+                _inLine = false;
+                _ending = false;
+                return Wait.Seconds(0.2f);
+            }
+            if (_ending)
+                return End();
+            if (_c < 0)
+            {
+                int mode = _m.gameMode;
+                _tiles = _m.allTiles;
+                _pause = ClearStep(mode);
+                _order = Boards.Of(mode).ClearingOrder;
+                _c = 0;
+            }
+            else if (_inLine)
+            {
+                // Back from the pause after a cell.
+                if (_m.BoardGone(_tiles))
+                    return End();
+                _k++;
+            }
+
+            var tiles = _tiles;
+            while (_c < _order.Length)
+            {
+                var (family, line, length) = _order[_c];
+                if (!_inLine)
+                {
+                    if (_m.BoardGone(tiles))
+                        return End();
+                    if (_m.CounterOf(family, line) != length)
+                    {
+                        _c++;
+                        continue;
+                    }
+                    _inLine = true;
+                    _k = 0;
+                }
+                for (; _k < tiles.Length; _k++)
+                {
+                    var tile = tiles[_k];
+                    if (LineIndexOf(tile, family) != line)
+                        continue;
+                    tile.OffElement();
+                    _calls++;
+                    _last = tile;
+                    return Wait.Seconds(_pause);
+                }
+                _inLine = false;
+                _c++;
+            }
+
+            if (_last != null)
+                _m.ShowClearPoints(_last, _calls);
+            _ending = true;
+            return Wait.Seconds(0.15f);
+        }
+
+        private Wait? End()
+        {
+            _m.EndClearing(_pairs, _calls);
+            _last = null;
+            _tiles = [];
+            Walking = false;
+            return null;
+        }
     }
 
     private Effects.ScorePops? _scorePops;

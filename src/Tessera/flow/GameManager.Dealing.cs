@@ -25,7 +25,7 @@ public sealed partial class GameManager
     /// <summary>A piece of a shape and colour waiting at a slot, made as a deal makes it, but not listed in the slot.</summary>
     internal FigureZoneScript BuildFigureZone(int slot, int shape, int colorNumber)
     {
-        var piece = Scene.Clone(figureZoneTemplate, background);
+        var piece = TakeOrClonePiece(shape);
         piece.ActiveSelf = true;
         piece.SetScale(1f);
         piece.SetWorldPosition(figureZonePosition[slot].WorldPosition);
@@ -38,6 +38,29 @@ public sealed partial class GameManager
         return zone;
     }
 
+    private PiecePool? _piecePool;
+
+    /// <summary>Pieces taken out of play, kept for the next deals of their shape.</summary>
+    internal PiecePool PiecePool => _piecePool ??= new PiecePool(figureZoneTemplate);
+
+    /// <summary>A piece of the shape from the pool, reset and back in the scene under the background, or a new clone.</summary>
+    private SceneObject TakeOrClonePiece(int shape)
+    {
+        var kept = PiecePool.Take(gameMode, shape);
+        if (kept == null)
+        {
+            PiecePool.NoteCreated();
+            return Scene.Clone(figureZoneTemplate, background);
+        }
+        var piece = kept.Owner;
+        piece.ResetTo(figureZoneTemplate);
+        Scene.Revive(piece, background);
+        return piece;
+    }
+
+    /// <summary>Takes a piece out of play at the end of the frame, as destroying it would, keeping it for a later deal.</summary>
+    internal void RetireFigureZone(FigureZoneScript piece) => PiecePool.Retire(piece);
+
     /// <summary>Deals three new pieces when every slot is empty, and saves in every case.</summary>
     public void CreationFigureBlock()
     {
@@ -45,7 +68,8 @@ public sealed partial class GameManager
         {
             var random = _platform.Random;
             int n = ShapeCountOf(gameMode);
-            numberShape = new int[3];
+            // The slot arrays are refilled in place: nothing keeps the old ones, so a deal allocates nothing.
+            Array.Clear(numberShape);
             numberShape[0] = random.Range(n);
             do
                 numberShape[1] = random.Range(n);
@@ -54,7 +78,7 @@ public sealed partial class GameManager
                 numberShape[2] = random.Range(n);
             while (numberShape[2] == numberShape[0] || numberShape[2] == numberShape[1] && numberShape[2] >= 2);
 
-            var colors = new int[3];
+            Span<int> colors = stackalloc int[3];
             colors[0] = random.Range(ColorCount);
             do
                 colors[1] = random.Range(ColorCount);
@@ -63,8 +87,8 @@ public sealed partial class GameManager
                 colors[2] = random.Range(ColorCount);
             while (colors[2] == colors[0] || colors[2] == colors[1]);
 
-            allFigureZone = new FigureZoneScript[3];
-            figureZoneBool = new bool[3];
+            Array.Clear(allFigureZone);
+            Array.Clear(figureZoneBool);
             for (int slot = 0; slot < 3; slot++)
             {
                 CreateFigureZone(slot, colors[slot]);
@@ -78,9 +102,9 @@ public sealed partial class GameManager
     public void LoadFigureBlock()
     {
         countFigureZone = 0;
-        numberShape = new int[3];
-        allFigureZone = new FigureZoneScript[3];
-        figureZoneBool = new bool[3];
+        Array.Clear(numberShape);
+        Array.Clear(allFigureZone);
+        Array.Clear(figureZoneBool);
 
         var shapes = sv.SlotShapeOf(gameMode);
         var active = sv.SlotActiveOf(gameMode);
@@ -149,7 +173,7 @@ public sealed partial class GameManager
         for (int slot = 0; slot < 3; slot++)
         {
             if (figureZoneBool[slot] && allFigureZone[slot] != null)
-                Scene.Destroy(allFigureZone[slot].Owner);
+                RetireFigureZone(allFigureZone[slot]);
         }
         countFigureZone = 0;
         CreationFigureBlock();

@@ -109,7 +109,7 @@ public sealed partial class GameManager
         for (int slot = 0; slot < 3; slot++)
         {
             if (figureZoneBool[slot] && allFigureZone[slot] != null)
-                Scene.Destroy(allFigureZone[slot].Owner);
+                RetireFigureZone(allFigureZone[slot]);
         }
         countFigureZone = 0;
         StartSequence(NewGameVoid());

@@ -62,7 +62,7 @@ public sealed class FigureZoneScript : Behaviour, IStartStep, IFrameStep, IPoint
         autoGridGameZone = FindObjectOfType<AutoGridGameZone>() ?? throw new InvalidOperationException("No board builder.");
         backgroundSize = gameManager.background;
         gameMode = gameManager.gameMode;
-        mousePos = new float[3];
+        mousePos = Zeroed(_keptMousePos, 3);
 
         var shapes = gameManager.ShapesOf(gameMode);
         figureRow = shapes.CountRow(numberShape);
@@ -80,10 +80,11 @@ public sealed class FigureZoneScript : Behaviour, IStartStep, IFrameStep, IPoint
         countFigureElements = countElements - gameManager.ShapesOf(gameMode).CountDisableElem(numberShape);
 
         var tint = gameManager.tileColor[color];
-        allFigureElements = new FigureTileScript[countElements];
+        var kept = TakeKeptElements();
+        allFigureElements = kept ?? new FigureTileScript[countElements];
         for (int i = 0; i < countElements; i++)
         {
-            var element = Scene.Clone(gameManager.figureTileTemplate, Owner);
+            var element = kept != null ? Revived(kept[i]) : Scene.Clone(gameManager.figureTileTemplate, Owner);
             element.ActiveSelf = true;
             element.SetScale(1f);
             var script = element.GetBehaviour<FigureTileScript>() ?? throw new InvalidOperationException("The element template has no FigureTileScript.");
@@ -109,13 +110,14 @@ public sealed class FigureZoneScript : Behaviour, IStartStep, IFrameStep, IPoint
             e.Owner.Height = drawn.Y;
         }
 
-        var centres = new Vector2[countElements];
+        // A shape has a few dozen elements at most: the scratch lives on the stack.
+        Span<Vector2> centres = countElements <= MaxStackElements ? stackalloc Vector2[countElements] : new Vector2[countElements];
         geometry.PlaceElements(grid, Owner.Width, Owner.Height, piece, centres);
         for (int e = 0; e < countElements; e++)
             allFigureElements[e].Owner.LocalPosition = centres[e];
 
-        var turns = new float?[countElements];
-        var reversed = new bool[countElements];
+        Span<float?> turns = countElements <= MaxStackElements ? stackalloc float?[countElements] : new float?[countElements];
+        Span<bool> reversed = countElements <= MaxStackElements ? stackalloc bool[countElements] : new bool[countElements];
         geometry.OrientElements(piece, turns, reversed);
         for (int e = 0; e < countElements; e++)
         {
@@ -138,9 +140,118 @@ public sealed class FigureZoneScript : Behaviour, IStartStep, IFrameStep, IPoint
         if (geometry.PiecesTurn)
             Owner.Turn = shapes.Revers(numberShape);
 
-        boolActionTiles = new bool[countElements];
-        numberActionTiles = new int[countElements];
-        _caughtCells = new int[countElements];
+        boolActionTiles = Zeroed(_keptClaims, countElements);
+        numberActionTiles = Zeroed(_keptClaimedCells, countElements);
+        _caughtCells = Zeroed(_keptCaughtCells, countElements);
+        // Sized now rather than at the first press, which then allocates nothing.
+        _fitBuffer = Zeroed(_keptFitBuffer, countElements);
+    }
+
+    private const int MaxStackElements = 64;
+
+    /// <summary>The kept array when it has the length, cleared as a new one would be; else a new one.</summary>
+    private static T[] Zeroed<T>(T[]? kept, int length)
+    {
+        if (kept == null || kept.Length != length)
+            return new T[length];
+        Array.Clear(kept);
+        return kept;
+    }
+
+    // What a piece put away keeps for its next deal: its elements (built for one board and shape) and its arrays.
+    private FigureTileScript[]? _keptElements;
+    private int _keptMode = -1;
+    private int _keptShape = -1;
+    private float[]? _keptMousePos;
+    private bool[]? _keptClaims;
+    private int[]? _keptClaimedCells;
+    private int[]? _keptCaughtCells;
+    private int[]? _keptFitBuffer;
+
+    /// <summary>
+    /// A retired piece (placed, re-dealt, a new board) is to be dealt again: keeps its elements and arrays aside and
+    /// takes the template's state back, so that it joins the scene as a new clone would. Until then it keeps its last
+    /// state, as a destroyed piece does.
+    /// </summary>
+    internal void Recycle(FigureZoneScript template)
+    {
+        if (allFigureElements.Length > 0)
+        {
+            foreach (var e in allFigureElements)
+            {
+                if (ReferenceEquals(e.Owner.Parent, Owner))
+                    e.Owner.DetachRetired();
+            }
+            _keptElements = allFigureElements;
+            _keptMode = gameMode;
+            _keptShape = numberShape;
+        }
+        _keptMousePos = mousePos.Length > 0 ? mousePos : _keptMousePos;
+        _keptClaims = boolActionTiles.Length > 0 ? boolActionTiles : _keptClaims;
+        _keptClaimedCells = numberActionTiles.Length > 0 ? numberActionTiles : _keptClaimedCells;
+        _keptCaughtCells = _caughtCells.Length > 0 ? _caughtCells : _keptCaughtCells;
+
+        numberFigureZone = template.numberFigureZone;
+        numberShape = template.numberShape;
+        figureRow = template.figureRow;
+        figureColumn = template.figureColumn;
+        countFigureElements = template.countFigureElements;
+        color = template.color;
+        gameMode = template.gameMode;
+        move = template.move;
+        allFigureElements = template.allFigureElements;
+        countElements = template.countElements;
+        autoGridGameZone = template.autoGridGameZone;
+        mousePos = template.mousePos;
+        backgroundSize = template.backgroundSize;
+        boolActionTiles = template.boolActionTiles;
+        numberActionTiles = template.numberActionTiles;
+        _pressCanvas = template._pressCanvas;
+        _pastClick = template._pastClick;
+        _keysTakeFrame = template._keysTakeFrame;
+        _caughtCells = template._caughtCells;
+        _caught = template._caught;
+        _glideFrame = template._glideFrame;
+        _glideFrom = template._glideFrom;
+        _shake = template._shake;
+        _keptFitBuffer = _fitBuffer.Length > 0 ? _fitBuffer : _keptFitBuffer;
+        _fitBuffer = template._fitBuffer;
+        gameManager = template.gameManager;
+    }
+
+    /// <summary>The board and shape a retired piece has elements for; false when it has none (it was never laid out).</summary>
+    internal bool HasElementsFor(out int mode, out int shape)
+    {
+        if (allFigureElements.Length > 0)
+        {
+            mode = gameMode;
+            shape = numberShape;
+            return true;
+        }
+        mode = _keptMode;
+        shape = _keptShape;
+        return _keptElements != null;
+    }
+
+    /// <summary>The kept elements, when they were built for this board and shape.</summary>
+    private FigureTileScript[]? TakeKeptElements()
+    {
+        var kept = _keptElements;
+        _keptElements = null;
+        if (kept == null || _keptMode != gameMode || _keptShape != numberShape || kept.Length != countElements)
+            return null;
+        return kept;
+    }
+
+    /// <summary>A kept element, reset to the template and under this piece, as a clone of the template would be.</summary>
+    private SceneObject Revived(FigureTileScript element)
+    {
+        var template = gameManager.figureTileTemplate;
+        var obj = element.Owner;
+        obj.ResetTo(template);
+        element.ResetTo(template.GetBehaviour<FigureTileScript>() ?? throw new InvalidOperationException("The element template has no FigureTileScript."));
+        Scene.Revive(obj, Owner);
+        return obj;
     }
 
     public void PointerPress()
@@ -267,7 +378,7 @@ public sealed class FigureZoneScript : Behaviour, IStartStep, IFrameStep, IPoint
     private int[] FitBuffer(int length)
     {
         if (_fitBuffer.Length != length)
-            _fitBuffer = new int[length];
+            _fitBuffer = _keptFitBuffer is { } kept && kept.Length == length ? kept : new int[length];
         return _fitBuffer;
     }
 
@@ -414,7 +525,7 @@ public sealed class FigureZoneScript : Behaviour, IStartStep, IFrameStep, IPoint
                 if (boolActionTiles[e])
                     tiles[numberActionTiles[e]].ActionTile();
             }
-            Scene.Destroy(Owner);
+            gameManager.RetireFigureZone(this);
             gameManager.figureZoneBool[numberFigureZone] = false;
             gameManager.Platform.Sound.Play(SoundCue.Drop);
             gameManager.TestFigureZone();

@@ -11,11 +11,13 @@ namespace Tessera.Pieces;
 /// </summary>
 public sealed class PlacementFinder
 {
-    private readonly List<Vector2> _offsets = new();
-    private readonly List<bool> _orientations = new();
-    private readonly List<int> _elementNumbers = new();
+    // Room for the largest piece from the start, so no press grows them.
+    private const int ElementRoom = 64;
+    private readonly List<Vector2> _offsets = new(ElementRoom);
+    private readonly List<bool> _orientations = new(ElementRoom);
+    private readonly List<int> _elementNumbers = new(ElementRoom);
     private Vector2[] _cellCentres = [];
-    private readonly List<int> _covered = new();
+    private readonly List<int> _covered = new(ElementRoom);
     private int[] _grid = [];
     private Vector2 _gridOrigin;
     private int _gridWidth;
@@ -102,8 +104,11 @@ public sealed class PlacementFinder
         _gridOrigin = min - new Vector2(2 * GridStep);
         _gridWidth = (int)MathF.Ceiling((max.X - _gridOrigin.X) / GridStep) + 3;
         _gridHeight = (int)MathF.Ceiling((max.Y - _gridOrigin.Y) / GridStep) + 3;
-        _grid = new int[_gridWidth * _gridHeight];
-        Array.Fill(_grid, -1);
+        // A board built again (a new game, a switch) reuses the grid when it is large enough.
+        int squares = _gridWidth * _gridHeight;
+        if (_grid.Length < squares)
+            _grid = new int[squares];
+        Array.Fill(_grid, -1, 0, squares);
         for (int i = 0; i < tiles.Length; i++)
         {
             var (gx, gy) = Square(_cellCentres[i]);

@@ -26,7 +26,7 @@ public sealed class NewGameTests
         m.highScore[0] = 60;
         m.newGameZoneInt[0] = 2;
         m.newGameZoneInt[1] = 1;
-        var oldPieces = m.allFigureZone.ToArray();
+        var oldPieces = m.allFigureZone.Select(p => (Piece: p, p.Owner.Id)).ToArray();
 
         Click(game, m.newGameButton);
         Assert.Equal(3, m.newGameZoneInt[0]);
@@ -38,7 +38,8 @@ public sealed class NewGameTests
         game.Step(60);
         Assert.Empty(Occupied(m));
         Assert.Equal(100, m.allTiles.Length);
-        Assert.All(oldPieces, p => Assert.True(p.IsDestroyed));
+        // Taken away: gone, or kept and dealt again as a new piece, which joins the scene anew.
+        Assert.All(oldPieces, old => Assert.True(old.Piece.IsDestroyed || old.Piece.Owner.Id != old.Id));
         Assert.All(m.figureZoneBool, Assert.True);
         Assert.Equal(60, m.highScore[0]);
         var saved = new SystemTextJson().Read<GameManager.Save>(game.StoredGame!)!;

@@ -1,0 +1,80 @@
+using Tessera.Board;
+using Tessera.Engine;
+
+namespace Tessera.Pieces;
+
+/// <summary>
+/// Placed and re-dealt pieces, kept by board and shape with their elements for the next deal of that shape, so
+/// dealing makes no objects once each shape has been dealt as often at once as it ever is. A piece taken from here
+/// is reset to the template and joins the scene as a fresh clone would; its start step lays it out again.
+/// </summary>
+public sealed class PiecePool : IRetiredObjects
+{
+    private readonly Stack<FigureZoneScript>?[][] _idle;
+    private readonly FigureZoneScript _template;
+
+    public PiecePool(SceneObject pieceTemplate)
+    {
+        _template = pieceTemplate.GetBehaviour<FigureZoneScript>() ?? throw new InvalidOperationException("The piece template has no FigureZoneScript.");
+        _idle = new Stack<FigureZoneScript>?[BoardModes.Count][];
+        for (int mode = 0; mode < _idle.Length; mode++)
+            _idle[mode] = new Stack<FigureZoneScript>?[Boards.Of(mode).ShapeCount];
+    }
+
+    /// <summary>Pieces made by cloning the template, rather than taken from here.</summary>
+    public int Created { get; private set; }
+
+    /// <summary>Pieces waiting to be dealt again.</summary>
+    public int IdleCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (var byShape in _idle)
+            {
+                foreach (var stack in byShape)
+                    n += stack?.Count ?? 0;
+            }
+            return n;
+        }
+    }
+
+    /// <summary>A kept piece of the board and shape, its elements set aside and reset to the template; null when there is none.</summary>
+    internal FigureZoneScript? Take(int mode, int shape)
+    {
+        if (StackOf(mode, shape) is not { Count: > 0 } stack)
+            return null;
+        var piece = stack.Pop();
+        piece.Recycle(_template);
+        return piece;
+    }
+
+    internal void NoteCreated() => Created++;
+
+    /// <summary>Takes a piece out of play at the end of the frame, as destroying it would, and keeps it.</summary>
+    internal void Retire(FigureZoneScript piece)
+    {
+        var owner = piece.Owner;
+        owner.Scene?.Retire(owner, this);
+    }
+
+    void IRetiredObjects.Retired(SceneObject obj)
+    {
+        var piece = obj.GetBehaviour<FigureZoneScript>() ?? throw new InvalidOperationException("A retired piece without its FigureZoneScript.");
+        // A piece taken away before it was ever laid out has nothing worth keeping.
+        if (!piece.HasElementsFor(out int mode, out int shape))
+            return;
+        var byShape = (uint)mode < (uint)_idle.Length ? _idle[mode] : null;
+        if (byShape == null || (uint)shape >= (uint)byShape.Length)
+            return;
+        (byShape[shape] ??= new Stack<FigureZoneScript>()).Push(piece);
+    }
+
+    private Stack<FigureZoneScript>? StackOf(int mode, int shape)
+    {
+        if ((uint)mode >= (uint)_idle.Length)
+            return null;
+        var byShape = _idle[mode];
+        return (uint)shape < (uint)byShape.Length ? byShape[shape] : null;
+    }
+}

@@ -1,0 +1,215 @@
+using System.Numerics;
+using Tessera.Board;
+using Tessera.Desktop.Platform;
+using Tessera.Flow;
+using Tessera.Pieces;
+using Tessera.Tests.Desktop;
+using Tessera.Tests.Game;
+
+namespace Tessera.Tests.Pieces;
+
+/// <summary>
+/// Once the game has warmed up, the frames of a move allocate nothing on the thread that runs them: the press, the
+/// drag, the drop that places the last piece of a trio and deals the next, the clear it starts (up to every line
+/// through one cell, the heaviest clear of the board) with its lights and its save into the real store.
+/// </summary>
+public sealed class FrameAllocationTests
+{
+    private enum Clear
+    {
+        None,
+        OneLine,
+        EveryLineThroughTheCell,
+    }
+
+    private static readonly Clear[] Kinds = [Clear.None, Clear.OneLine, Clear.EveryLineThroughTheCell];
+
+    [Theory]
+    [InlineData(BoardModes.Block)]
+    [InlineData(BoardModes.Hex)]
+    [InlineData(BoardModes.Triangle)]
+    [InlineData(BoardModes.Shape)]
+    [InlineData(BoardModes.Rhombus)]
+    public void Steady_move_frames_allocate_nothing(int mode)
+    {
+        using var folder = new TempFolder();
+        using var store = new WriteBehindStore(new SqliteKeyValueStore(folder.Path));
+        var game = new GameHarness(store, mode: mode, seed: 77).Settled();
+        var frames = new MeasuredFrames(game);
+        // A clear that lifts the best score past the one last reported hands the leaderboard a report and the log its
+        // line, text made for the occasion: that frame is the services', and is left out by keeping the best below it.
+        game.Manager.leaderbordScore[mode] = int.MaxValue;
+
+        DealEveryShapeThreeAtOnce(game);
+        // Warm-up: each kind of move twice, so every pool and list has reached its size.
+        for (int round = 0; round < 2; round++)
+        {
+            foreach (var kind in Kinds)
+                Move(game, frames, kind, measured: false);
+        }
+
+        for (int round = 0; round < 2; round++)
+        {
+            foreach (var kind in Kinds)
+                Move(game, frames, kind, measured: true);
+        }
+
+        Assert.True(frames.Count > 0);
+        Assert.True(frames.Total == 0, $"mode {mode}: {frames.Describe()}");
+        Assert.True(store.Flush(TimeSpan.FromSeconds(10)));
+        Assert.Equal(game.Manager.score[mode], new SystemTextJson().Read<GameManager.Save>(store.Get(GameManager.SaveGameKey)!)!.score[mode]);
+    }
+
+    /// <summary>
+    /// A deal takes its pieces from those kept by shape, and never needs more than three of one shape at once (two
+    /// dealt beside the last one placed): having dealt each three times over, no deal makes a piece.
+    /// </summary>
+    private static void DealEveryShapeThreeAtOnce(GameHarness game)
+    {
+        var m = game.Manager;
+        int shapes = m.ShapesOf(m.gameMode).Count;
+        for (int shape = 0; shape < shapes; shape++)
+        {
+            for (int slot = 0; slot < 3; slot++)
+                ReplacePiece(game, slot, shape);
+            game.Step(2);
+        }
+    }
+
+    /// <summary>Takes the slot's piece out of play as a placed one goes, and deals one of the shape in its place.</summary>
+    private static FigureZoneScript ReplacePiece(GameHarness game, int slot, int shape)
+    {
+        var m = game.Manager;
+        if (m.figureZoneBool[slot] && m.allFigureZone[slot] is { IsDestroyed: false } old)
+        {
+            m.RetireFigureZone(old);
+            m.countFigureZone--;
+        }
+        m.numberShape[slot] = shape;
+        var piece = m.CreateFigureZone(slot, colorNumber: slot + 1);
+        m.figureZoneBool[slot] = true;
+        return piece;
+    }
+
+    /// <summary>
+    /// Leaves one single-cell piece waiting, fills the lines of the kind through a free cell but that cell, and drops
+    /// the piece there with the pointer: it is the last of its trio, so the drop deals a new one. Runs the frames until
+    /// the clear, its lights and its save are over.
+    /// </summary>
+    private static void Move(GameHarness game, MeasuredFrames frames, Clear kind, bool measured)
+    {
+        var m = game.Manager;
+        game.Log.Lines.Clear();
+        for (int slot = 1; slot < 3; slot++)
+        {
+            if (m.figureZoneBool[slot] && m.allFigureZone[slot] is { IsDestroyed: false } other)
+            {
+                m.RetireFigureZone(other);
+                m.figureZoneBool[slot] = false;
+            }
+        }
+        m.countFigureZone = m.figureZoneBool[0] ? 1 : 0;
+        var piece = ReplacePiece(game, 0, game.SingleCellShape);
+        game.Step(2);
+
+        int cell = TargetCell(m, piece.Elements[0].reversTile, kind);
+        var tiles = m.allTiles;
+        m.color = 2;
+        foreach (var tile in tiles)
+        {
+            if (tile.numberTile != cell && !tile.isActiveTile && OnClearedLine(m, tile, tiles[cell], kind))
+                tile.ActionTile();
+        }
+        m.countActionTile = 0;
+
+        var host = game.Host;
+        var lift = new Vector2(0f, m.background.Height / 5f);
+        host.Press(host.ViewportOf(piece.Owner.WorldPosition));
+        frames.Step("press", measured);
+        var from = game.Scene.Pointer.Position;
+        // At full size the element's place relative to the pivot tells where the pointer must go.
+        var to = host.ViewportOf(tiles[cell].Owner.WorldPosition - (piece.Elements[0].Owner.WorldPosition - piece.Owner.WorldPosition) - lift);
+        for (int i = 1; i <= 8; i++)
+        {
+            host.Move(Vector2.Lerp(from, to, i / 8f));
+            frames.Step("drag", measured);
+        }
+        host.Release(to);
+        frames.Step($"drop, {kind}", measured);
+        Assert.True(tiles[cell].isActiveTile || kind != Clear.None, $"the piece was not placed on cell {cell}");
+        Assert.True(m.figureZoneBool[0] && m.figureZoneBool[1] && m.figureZoneBool[2], "the drop dealt no new trio");
+        for (int i = 0; i < 60 * 9; i++)
+            frames.Step($"after the drop, {kind}", measured);
+        Assert.False(m.ClearRunning);
+    }
+
+    /// <summary>A free cell of the piece's orientation that lies on as many full-length lines as the kind needs.</summary>
+    private static int TargetCell(GameManager m, bool orientation, Clear kind)
+    {
+        var tiles = m.allTiles;
+        var families = GameManager.FamiliesOf(m.gameMode);
+        int best = -1;
+        int bestLines = -1;
+        for (int c = 0; c < tiles.Length; c++)
+        {
+            var tile = tiles[c];
+            if (tile.isActiveTile || tile.reversTile != orientation)
+                continue;
+            if (kind == Clear.None)
+                return c;
+            int lines = 0;
+            foreach (var family in families)
+            {
+                if (GameManager.LineLength(m.gameMode, family, GameManager.LineIndexOf(tile, family)) > 1)
+                    lines++;
+            }
+            if (lines > bestLines)
+            {
+                best = c;
+                bestLines = lines;
+            }
+        }
+        return best;
+    }
+
+    private static bool OnClearedLine(GameManager m, TileScript tile, TileScript target, Clear kind)
+    {
+        if (kind == Clear.None)
+            return false;
+        var families = GameManager.FamiliesOf(m.gameMode);
+        int count = kind == Clear.OneLine ? 1 : families.Length;
+        for (int f = 0; f < count; f++)
+        {
+            var family = families[f];
+            int line = GameManager.LineIndexOf(target, family);
+            if (GameManager.LineLength(m.gameMode, family, line) > 1 && GameManager.LineIndexOf(tile, family) == line)
+                return true;
+        }
+        return false;
+    }
+
+    /// <summary>Steps frames and adds up what each kind of frame allocated on this thread, the one that runs them.</summary>
+    private sealed class MeasuredFrames(GameHarness game)
+    {
+        private readonly Dictionary<string, (int Frames, long Bytes)> _kinds = new();
+
+        public int Count { get; private set; }
+        public long Total { get; private set; }
+
+        public void Step(string kind, bool measured)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            game.Scene.Step();
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (!measured)
+                return;
+            Count++;
+            Total += bytes;
+            var (n, sum) = _kinds.GetValueOrDefault(kind);
+            _kinds[kind] = (n + 1, sum + bytes);
+        }
+
+        public string Describe() =>
+            string.Join("; ", _kinds.Where(k => k.Value.Bytes > 0).Select(k => $"{k.Key}: {k.Value.Bytes} bytes in {k.Value.Frames} frames"));
+    }
+}
