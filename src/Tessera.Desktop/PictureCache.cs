@@ -51,6 +51,12 @@ public sealed class PictureCache : IDisposable
     private const int Align = 16;
     private const string WhiteName = "\u0000white";
 
+    /// <summary>
+    /// Workers drawing or reading pictures side by side: more are no faster (the SVG renderer's loading is serial)
+    /// and each keeps buffers of its own, which only add to the peak.
+    /// </summary>
+    private static readonly ParallelOptions Workers = new() { MaxDegreeOfParallelism = 4 };
+
     private readonly GraphicsDevice _device;
     private readonly string _folder;
     private readonly IDebugLog _log;
@@ -64,6 +70,7 @@ public sealed class PictureCache : IDisposable
     private readonly Dictionary<(string, int), Texture2D> _standalone = new();
     private float _builtScale = float.NaN;
     private int _generation;
+    private int _drawn;
     private AtlasEntry? _white;
 
     /// <param name="cacheFolder">Where rasterized pictures are kept between starts; null keeps none.</param>
@@ -262,6 +269,7 @@ public sealed class PictureCache : IDisposable
             }
 
             var (width, height, top) = SvgRasterizer.RasterizeTop(file, side);
+            Interlocked.Increment(ref _drawn);
             var stored = _disk.Store(cached, width, height, top);
             var flat = FlatColour(top);
             // Once kept on disk the pixels are read back when their page is filled: the page cache has them.
@@ -339,7 +347,14 @@ public sealed class PictureCache : IDisposable
     {
         var names = sides.Keys.Order(StringComparer.Ordinal).ToArray();
         var rasters = new Raster?[names.Length];
-        Parallel.For(0, names.Length, i => rasters[i] = Rasterize(names[i], sides[names[i]]));
+        var drawnBefore = _drawn;
+        Parallel.For(0, names.Length, Workers, i => rasters[i] = Rasterize(names[i], sides[names[i]]));
+        if (_drawn != drawnBefore)
+        {
+            // The SVG renderer's documents and pixel arrays are dead now: collected before the atlas page is
+            // allocated on top of them, which lowers a first start's peak by a few MB at the cost of a few ms.
+            GC.Collect();
+        }
 
         var generation = _generation + 1;
         var textures = new List<Texture2D>();
@@ -435,7 +450,7 @@ public sealed class PictureCache : IDisposable
     {
         var pixels = new byte[width * height * 4];
         // The pictures fill disjoint rectangles of the page, so they are read in side by side.
-        Parallel.For(0, page.Count, i =>
+        Parallel.For(0, page.Count, Workers, i =>
         {
             var (raster, x, y) = page[i];
             Blit(raster, pixels, width, x, y);
