@@ -2,8 +2,8 @@ namespace Tessera.Bench;
 
 /// <summary>
 /// Start-up (process start to the first presented frame) and peak memory of tessera against the empty MonoGame
-/// app started the same way (dotnet, 540x960, 90 frames), in alternating runs: a first start with an empty
-/// picture cache, and later starts that find it filled.
+/// app started the same way (dotnet, 540x960, 90 frames), in alternating runs: a first start (no saved game, an
+/// empty picture cache), and later starts as a player has them (a game played and saved, the cache filled).
 /// </summary>
 internal static class StartupBench
 {
@@ -17,9 +17,11 @@ internal static class StartupBench
         try
         {
             var warmCache = Path.Combine(root, "warm-cache");
-            // One start fills the warm cache (and the OS's file cache for both executables).
+            var played = Path.Combine(root, "played");
+            // One start plays a game into the later starts' folder and fills the warm cache (and the OS's file
+            // cache for both executables).
             Measure(ReferencePaths.EmptyApp, [], null);
-            Measure(ReferencePaths.Tessera, TesseraArgs(root, 0), warmCache);
+            Measure(ReferencePaths.Tessera, ["--size", "540x960", "--frames", "900", "--autoplay", "--data-dir", played], warmCache);
 
             var empty = new List<(double Ms, long Kb)>();
             var cold = new List<(double Ms, long Kb)>();
@@ -27,8 +29,8 @@ internal static class StartupBench
             for (int i = 0; i < Runs; i++)
             {
                 empty.Add(Measure(ReferencePaths.EmptyApp, [], null));
-                cold.Add(Measure(ReferencePaths.Tessera, TesseraArgs(root, 2 * i + 1), Path.Combine(root, "cold-" + i)));
-                warm.Add(Measure(ReferencePaths.Tessera, TesseraArgs(root, 2 * i + 2), warmCache));
+                cold.Add(Measure(ReferencePaths.Tessera, TesseraArgs(root, i), Path.Combine(root, "cold-" + i)));
+                warm.Add(Measure(ReferencePaths.Tessera, ["--size", "540x960", "--frames", "90", "--data-dir", played], warmCache));
             }
 
             double emptyMs = Median(empty, r => r.Ms), emptyKb = Median(empty, r => r.Kb);

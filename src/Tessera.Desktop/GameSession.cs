@@ -93,17 +93,43 @@ public sealed class GameSession : IDisposable
 
     /// <param name="replay">A replay to feed back; its seed, board and starting records replace the options'.</param>
     /// <param name="settings">The settings to use instead of reading appsettings.json and the environment.</param>
-    public static GameSession Start(CommandLineOptions options, Replay? replay = null, GameSettings? settings = null)
+    public static GameSession Start(CommandLineOptions options, Replay? replay = null, GameSettings? settings = null) =>
+        Start(Claim(options, replay), options, replay, settings);
+
+    /// <summary>
+    /// The part of a start that decides whether there is a game at all: the data folder resolved and locked, its
+    /// log opened. Quick, so a window can wait for it; the rest of the start may then run beside the window's own.
+    /// </summary>
+    public static SessionClaim Claim(CommandLineOptions options, Replay? replay)
     {
         ArgumentNullException.ThrowIfNull(options);
         // A replay's starting records never go into a player's own folder unless it is named.
         var temporaryFolder = replay is not null && options.DataDir is null
             ? Directory.CreateTempSubdirectory("tessera-replay-").FullName
             : null;
-        var dataFolder = temporaryFolder ?? Platform.DataFolder.Resolve(options.DataDir);
-        // Taken before the log or the store is opened: a second game on the folder touches neither.
-        var folderLock = DataFolderLock.Acquire(dataFolder);
-        var log = new DebugLog(dataFolder);
+        try
+        {
+            var dataFolder = temporaryFolder ?? Platform.DataFolder.Resolve(options.DataDir);
+            // Taken before the log or the store is opened: a second game on the folder touches neither.
+            var folderLock = DataFolderLock.Acquire(dataFolder);
+            return new SessionClaim(dataFolder, folderLock, new DebugLog(dataFolder), temporaryFolder);
+        }
+        catch
+        {
+            DeleteTemporary(temporaryFolder);
+            throw;
+        }
+    }
+
+    /// <summary>Opens the store and builds the game and its services on a claimed folder; the claim is the session's from here, or released if this fails.</summary>
+    public static GameSession Start(SessionClaim claim, CommandLineOptions options, Replay? replay = null, GameSettings? settings = null)
+    {
+        ArgumentNullException.ThrowIfNull(claim);
+        ArgumentNullException.ThrowIfNull(options);
+        var temporaryFolder = claim.TemporaryFolder;
+        var dataFolder = claim.DataFolder;
+        var folderLock = claim.FolderLock;
+        var log = claim.Log;
         WriteBehindStore? store = null;
         DesktopSound? sound = null;
         ReplayRecorder? recorder = null;
@@ -130,6 +156,7 @@ public sealed class GameSession : IDisposable
             }
 
             store = new WriteBehindStore(file, log.Write);
+            StartupTiming.Step("store open");
 
             // A recorded run needs a seed it can name.
             var seed = replay?.Seed ?? options.Seed ?? (options.Record is not null ? Random.Shared.Next() : null);
@@ -170,7 +197,9 @@ public sealed class GameSession : IDisposable
                 GameServices = gameServices,
                 Preferences = new PlayPreferences { ReducedMotion = playerSettings.ReducedMotion, ColourAid = playerSettings.ColourAid },
             };
+            StartupTiming.Step("services made");
             game = TesseraGame.Create(services, new FrameClock(FramesPerSecond), mode);
+            StartupTiming.Step("game built");
             session = new GameSession(options, dataFolder, log, store, gameServices, game, replay, recorder, temporaryFolder);
             session.AddSettingsCard(playerSettings, device.Language, services.Preferences);
             var manager = game.Manager;
@@ -201,9 +230,7 @@ public sealed class GameSession : IDisposable
             recorder?.Dispose();
             gameServices?.Dispose();
             store?.Dispose();
-            log.Dispose();
-            folderLock.Dispose();
-            DeleteTemporary(temporaryFolder);
+            claim.Dispose();
             throw;
         }
     }
@@ -295,7 +322,7 @@ public sealed class GameSession : IDisposable
         DeleteTemporary(_temporaryFolder);
     }
 
-    private static void DeleteTemporary(string? folder)
+    internal static void DeleteTemporary(string? folder)
     {
         if (folder is null)
         {
@@ -326,5 +353,29 @@ public sealed class GameSession : IDisposable
         public void Release(Vector2 canvas) => input.DeliverScripted(HostInputEvent.Release(Down(canvas)));
 
         private Vector2 Down(Vector2 canvas) => new(canvas.X, canvasHeight - canvas.Y);
+    }
+}
+
+/// <summary>A data folder taken for one run: resolved, locked and with its log open; released if no session takes it.</summary>
+public sealed class SessionClaim : IDisposable
+{
+    internal SessionClaim(string dataFolder, DataFolderLock folderLock, DebugLog log, string? temporaryFolder)
+    {
+        DataFolder = dataFolder;
+        FolderLock = folderLock;
+        Log = log;
+        TemporaryFolder = temporaryFolder;
+    }
+
+    public string DataFolder { get; }
+    public DebugLog Log { get; }
+    internal DataFolderLock FolderLock { get; }
+    internal string? TemporaryFolder { get; }
+
+    public void Dispose()
+    {
+        Log.Dispose();
+        FolderLock.Dispose();
+        GameSession.DeleteTemporary(TemporaryFolder);
     }
 }

@@ -57,10 +57,12 @@ public sealed class PictureCache : IDisposable
     /// </summary>
     private static readonly ParallelOptions Workers = new() { MaxDegreeOfParallelism = 4 };
 
-    private readonly GraphicsDevice _device;
+    private GraphicsDevice? _device;
+    private Prepared? _pending;
     private readonly string _folder;
     private readonly IDebugLog _log;
     private readonly RasterCache _disk;
+    private readonly AtlasCache _atlases;
     private readonly Dictionary<string, float> _canvasSides = new(StringComparer.Ordinal);
     private readonly HashSet<string> _fullWindow = new(StringComparer.Ordinal);
     private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
@@ -75,11 +77,27 @@ public sealed class PictureCache : IDisposable
 
     /// <param name="cacheFolder">Where rasterized pictures are kept between starts; null keeps none.</param>
     public PictureCache(GraphicsDevice device, string folder, IDebugLog log, string? cacheFolder)
+        : this(folder, log, cacheFolder) => Attach(device);
+
+    /// <summary>A cache with no graphics device yet: it can <see cref="Prepare"/> on any thread, then be attached to one.</summary>
+    public PictureCache(string folder, IDebugLog log, string? cacheFolder)
     {
-        _device = device;
         _folder = folder;
         _log = log;
         _disk = new RasterCache(cacheFolder, log);
+        _atlases = new AtlasCache(cacheFolder, log);
+    }
+
+    /// <summary>The device the pictures are uploaded to; what <see cref="Prepare"/> made is uploaded now.</summary>
+    public void Attach(GraphicsDevice device)
+    {
+        ArgumentNullException.ThrowIfNull(device);
+        _device = device;
+        if (_pending is { } pending)
+        {
+            _pending = null;
+            Install(pending);
+        }
     }
 
     /// <summary>Pixels per canvas unit the pictures are built for.</summary>
@@ -94,6 +112,21 @@ public sealed class PictureCache : IDisposable
     /// </summary>
     public void Preload(Scene scene, float pixelsPerUnit)
     {
+        Prepare(scene, pixelsPerUnit);
+        if (_device is not null && _pending is { } pending)
+        {
+            _pending = null;
+            Install(pending);
+        }
+    }
+
+    /// <summary>
+    /// What <see cref="Preload"/> does short of the graphics device: rasterizes (or reads from the disk caches) and
+    /// packs every picture, so a window can do it while its device is being made. Not thread-safe: the scene and
+    /// the cache are this caller's until it is done.
+    /// </summary>
+    public void Prepare(Scene scene, float pixelsPerUnit)
+    {
         ArgumentNullException.ThrowIfNull(scene);
         Collect(scene.Root, Math.Max(scene.CanvasWidth, scene.CanvasHeight));
         foreach (var (name, side) in scene.DeclaredPictureSides)
@@ -104,8 +137,8 @@ public sealed class PictureCache : IDisposable
             }
         }
 
-        _builtScale = float.NaN;
-        EnsureScale(pixelsPerUnit);
+        _builtScale = pixelsPerUnit;
+        _pending = Rasterize(SidesFor(pixelsPerUnit));
     }
 
     /// <summary>Builds the pictures again when the window's scale puts any of them on another step; true when it did.</summary>
@@ -123,7 +156,7 @@ public sealed class PictureCache : IDisposable
             return false;
         }
 
-        Build(sides);
+        Install(Rasterize(sides));
         return true;
     }
 
@@ -255,12 +288,14 @@ public sealed class PictureCache : IDisposable
     /// </summary>
     private sealed record Raster(string Name, int Side, int Width, int Height, byte[]? Pixels, string? CachedFile, XnaColor? Flat);
 
-    private Raster? Rasterize(string name, int side)
+    private Raster? Rasterize(string name, int side) => Rasterize(name, side, null);
+
+    private Raster? Rasterize(string name, int side, byte[]? svgFile)
     {
         var path = Path.Combine(_folder, name + ".svg");
         try
         {
-            var file = File.ReadAllBytes(path);
+            var file = svgFile ?? File.ReadAllBytes(path);
             var cached = _disk.PathFor(name, file, side);
             if (_disk.TryReadSize(cached, out var w, out var h))
             {
@@ -322,7 +357,7 @@ public sealed class PictureCache : IDisposable
         _log.Write($"tessera: picture '{raster.Name}' could not be read back from the raster cache; left transparent");
     }
 
-    /// <summary>The raster's pixels in an array of their own, which <see cref="Upload"/> may then overwrite.</summary>
+    /// <summary>The raster's pixels in an array of their own, which <see cref="Upload(int, int, byte[])"/> may then overwrite.</summary>
     private byte[] OwnPixels(Raster raster)
     {
         if (raster.Pixels is { } pixels)
@@ -343,12 +378,37 @@ public sealed class PictureCache : IDisposable
         return copy;
     }
 
-    private void Build(Dictionary<string, int> sides)
+    /// <summary>A texture's top level and, one after another in one array, the levels below it, made off the graphics thread.</summary>
+    internal sealed record PreparedTexture(int Width, int Height, byte[] Pixels, byte[] Mips)
+    {
+        public PreparedTexture(int width, int height, byte[] pixels)
+            : this(width, height, pixels, MipLevels.Below(pixels, width, height))
+        {
+        }
+    }
+
+    /// <summary>Where a picture will be drawn from: a rectangle of one of the prepared textures, or a flat colour.</summary>
+    internal sealed record PreparedEntry(string Name, int Texture, XnaRectangle Source, XnaColor? FlatColour);
+
+    private sealed record Prepared(Dictionary<string, int> Sides, List<PreparedTexture> Textures, List<PreparedEntry> Entries);
+
+    private Prepared Rasterize(Dictionary<string, int> sides)
     {
         var names = sides.Keys.Order(StringComparer.Ordinal).ToArray();
+        var files = new byte[names.Length][];
+        var key = 0UL;
+        if (ReadFiles(names, files))
+        {
+            key = AtlasCache.Key(names, sides, files, _fullWindow);
+            if (_atlases.TryLoad(key, out var cachedTextures, out var cachedEntries) && HasWhite(cachedEntries))
+            {
+                return new Prepared(sides, cachedTextures, cachedEntries);
+            }
+        }
+
         var rasters = new Raster?[names.Length];
         var drawnBefore = _drawn;
-        Parallel.For(0, names.Length, Workers, i => rasters[i] = Rasterize(names[i], sides[names[i]]));
+        Parallel.For(0, names.Length, Workers, i => rasters[i] = Rasterize(names[i], sides[names[i]], files[i]));
         if (_drawn != drawnBefore)
         {
             // The SVG renderer's documents and pixel arrays are dead now: collected before the atlas page is
@@ -356,11 +416,9 @@ public sealed class PictureCache : IDisposable
             GC.Collect();
         }
 
-        var generation = _generation + 1;
-        var textures = new List<Texture2D>();
-        var entries = new Dictionary<string, AtlasEntry>(StringComparer.Ordinal);
+        var textures = new List<PreparedTexture>();
+        var entries = new List<PreparedEntry>();
         var packed = new List<Raster> { new(WhiteName, Align, Align, Align, WhitePixels(), null, null) };
-        var flat = new List<(string Name, XnaColor Colour)>();
         foreach (var raster in rasters)
         {
             if (raster is null)
@@ -370,13 +428,12 @@ public sealed class PictureCache : IDisposable
 
             if (raster.Flat is { } colour)
             {
-                flat.Add((raster.Name, colour));
+                entries.Add(new PreparedEntry(raster.Name, -1, default, colour));
             }
             else if (_fullWindow.Contains(raster.Name) || raster.Width > LargestPacked || raster.Height > LargestPacked)
             {
-                var texture = Upload(raster.Width, raster.Height, OwnPixels(raster));
-                textures.Add(texture);
-                entries[raster.Name] = new AtlasEntry(texture, new XnaRectangle(0, 0, raster.Width, raster.Height), null, generation);
+                entries.Add(new PreparedEntry(raster.Name, textures.Count, new XnaRectangle(0, 0, raster.Width, raster.Height), null));
+                textures.Add(new PreparedTexture(raster.Width, raster.Height, OwnPixels(raster)));
             }
             else
             {
@@ -384,15 +441,47 @@ public sealed class PictureCache : IDisposable
             }
         }
 
+        var complete = Array.IndexOf(rasters, null) < 0;
         Array.Clear(rasters);
-        Pack(packed, textures, entries, generation);
+        Pack(packed, textures, entries);
+        // Kept before anything is uploaded, since uploading builds the mip levels over the pixels. Only a set with
+        // every picture drawn is kept: a missing one is reported afresh at each start.
+        if (key != 0 && complete)
+        {
+            _atlases.Store(key, textures, entries);
+        }
+
+        return new Prepared(sides, textures, entries);
+    }
+
+    private void Install(Prepared prepared)
+    {
+        var generation = _generation + 1;
+        var textures = new List<Texture2D>(prepared.Textures.Count);
+        foreach (var texture in prepared.Textures)
+        {
+            textures.Add(Upload(texture));
+        }
+
+        var entries = new Dictionary<string, AtlasEntry>(StringComparer.Ordinal);
+        foreach (var entry in prepared.Entries)
+        {
+            if (entry.FlatColour is null)
+            {
+                entries[entry.Name] = new AtlasEntry(textures[entry.Texture], entry.Source, null, generation);
+            }
+        }
+
         var white = entries[WhiteName];
         // The middle of the white patch, well inside its gutter, samples as pure white at every level drawn.
         var middle = new XnaRectangle(white.Source.X + (Align / 2) - 1, white.Source.Y + (Align / 2) - 1, 2, 2);
         _white = new AtlasEntry(white.Texture, middle, XnaColor.White, generation);
-        foreach (var (name, colour) in flat)
+        foreach (var entry in prepared.Entries)
         {
-            entries[name] = new AtlasEntry(white.Texture, middle, colour, generation);
+            if (entry.FlatColour is { } colour)
+            {
+                entries[entry.Name] = new AtlasEntry(white.Texture, middle, colour, generation);
+            }
         }
 
         foreach (var old in _textures)
@@ -402,15 +491,47 @@ public sealed class PictureCache : IDisposable
 
         _textures = textures;
         _entries = entries;
-        _builtSides = sides;
+        _builtSides = prepared.Sides;
         _generation = generation;
+    }
+
+    /// <summary>Every picture's SVG file; false if any cannot be read (it is then reported when it is rasterized).</summary>
+    private bool ReadFiles(string[] names, byte[][] files)
+    {
+        try
+        {
+            for (var i = 0; i < names.Length; i++)
+            {
+                files[i] = File.ReadAllBytes(Path.Combine(_folder, names[i] + ".svg"));
+            }
+
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Array.Clear(files);
+            return false;
+        }
+    }
+
+    private static bool HasWhite(List<PreparedEntry> entries)
+    {
+        foreach (var entry in entries)
+        {
+            if (entry.Name == WhiteName && entry.FlatColour is null)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     /// <summary>
     /// Shelves of pictures, tallest first, each placed on a multiple of 16 texels with a 16-texel gutter that
     /// repeats its edge pixels, so filtering and the first four mip levels see what a clamped texture of its own would.
     /// </summary>
-    private void Pack(List<Raster> rasters, List<Texture2D> textures, Dictionary<string, AtlasEntry> entries, int generation)
+    private void Pack(List<Raster> rasters, List<PreparedTexture> textures, List<PreparedEntry> entries)
     {
         rasters.Sort(static (a, b) => b.Height != a.Height ? b.Height.CompareTo(a.Height) : string.CompareOrdinal(a.Name, b.Name));
         var page = new List<(Raster Raster, int X, int Y)>();
@@ -428,7 +549,7 @@ public sealed class PictureCache : IDisposable
 
             if (y + slotHeight > PageHeight && page.Count > 0)
             {
-                Flush(page, usedWidth, y + shelf, textures, entries, generation);
+                Flush(page, usedWidth, y + shelf, textures, entries);
                 page.Clear();
                 x = y = shelf = usedWidth = 0;
             }
@@ -441,12 +562,12 @@ public sealed class PictureCache : IDisposable
 
         if (page.Count > 0)
         {
-            Flush(page, usedWidth, y + shelf, textures, entries, generation);
+            Flush(page, usedWidth, y + shelf, textures, entries);
         }
     }
 
-    private void Flush(List<(Raster Raster, int X, int Y)> page, int width, int height, List<Texture2D> textures,
-        Dictionary<string, AtlasEntry> entries, int generation)
+    private void Flush(List<(Raster Raster, int X, int Y)> page, int width, int height, List<PreparedTexture> textures,
+        List<PreparedEntry> entries)
     {
         var pixels = new byte[width * height * 4];
         // The pictures fill disjoint rectangles of the page, so they are read in side by side.
@@ -456,12 +577,12 @@ public sealed class PictureCache : IDisposable
             Blit(raster, pixels, width, x, y);
         });
 
-        var texture = Upload(width, height, pixels);
-        textures.Add(texture);
         foreach (var (raster, x, y) in page)
         {
-            entries[raster.Name] = new AtlasEntry(texture, new XnaRectangle(x, y, raster.Width, raster.Height), null, generation);
+            entries.Add(new PreparedEntry(raster.Name, textures.Count, new XnaRectangle(x, y, raster.Width, raster.Height), null));
         }
+
+        textures.Add(new PreparedTexture(width, height, pixels));
     }
 
     /// <summary>Puts the picture at (x, y) and repeats its edge rows and columns across the gutter.</summary>
@@ -486,10 +607,28 @@ public sealed class PictureCache : IDisposable
         }
     }
 
+    /// <summary>A prepared texture and the levels built with it: only copying is left for the graphics thread.</summary>
+    private Texture2D Upload(PreparedTexture prepared)
+    {
+        var device = _device ?? throw new InvalidOperationException("the picture cache has no graphics device yet");
+        var texture = new Texture2D(device, prepared.Width, prepared.Height, mipmap: true, SurfaceFormat.Color);
+        texture.SetData(0, null, prepared.Pixels, 0, prepared.Width * prepared.Height * 4);
+        int w = prepared.Width, h = prepared.Height, offset = 0;
+        for (var level = 1; level < texture.LevelCount && offset < prepared.Mips.Length; level++)
+        {
+            (w, h) = SvgRasterizer.LevelSize(w, h);
+            texture.SetData(level, null, prepared.Mips, offset, w * h * 4);
+            offset += w * h * 4;
+        }
+
+        return texture;
+    }
+
     /// <summary>Uploads <paramref name="pixels"/> and its mip chain, each level built in place over the one above once that is sent.</summary>
     private Texture2D Upload(int width, int height, byte[] pixels)
     {
-        var texture = new Texture2D(_device, width, height, mipmap: true, SurfaceFormat.Color);
+        var device = _device ?? throw new InvalidOperationException("the picture cache has no graphics device yet");
+        var texture = new Texture2D(device, width, height, mipmap: true, SurfaceFormat.Color);
         int w = width, h = height;
         for (var level = 0; level < texture.LevelCount; level++)
         {

@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.ExceptionServices;
 using Tessera.Desktop.Leaderboards;
 using Tessera.Desktop.Platform;
 using Tessera.Desktop.Replays;
@@ -80,19 +81,31 @@ public static class Program
             return Failed;
         }
 
+        SessionClaim claim;
+        try
+        {
+            claim = GameSession.Claim(options, replay);
+        }
+        catch (Exception e) when (StartFailure(e) is { } message)
+        {
+            Console.Error.WriteLine(message);
+            return Failed;
+        }
+
+        StartupTiming.Step("data folder taken");
+        if (!options.Headless)
+        {
+            return RunWindow(claim, options, replay);
+        }
+
         GameSession session;
         try
         {
-            session = GameSession.Start(options, replay);
+            session = GameSession.Start(claim, options, replay);
         }
-        catch (DataFolderInUseException e)
+        catch (Exception e) when (StartFailure(e) is { } message)
         {
-            Console.Error.WriteLine($"tessera: {e.Message}");
-            return Failed;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
-        {
-            Console.Error.WriteLine($"tessera: the game could not start: {e.Message.ReplaceLineEndings(" ")}");
+            Console.Error.WriteLine(message);
             return Failed;
         }
 
@@ -100,16 +113,30 @@ public static class Program
         {
             try
             {
-                var code = options.Headless ? RunHeadless(session) : RunWindow(session);
+                var code = RunHeadless(session);
                 return options.DumpScene is { } dump ? DumpScene(session, dump, code) : code;
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
-                // Kept in tessera.log too, so a player's report can carry it.
-                session.Log.Write($"tessera: stopped by an error: {e}");
-                return Failed;
+                return StoppedByError(session, e);
             }
         }
+    }
+
+    /// <summary>The one line for a start that failed on the data folder or the store; null for anything else.</summary>
+    private static string? StartFailure(Exception e) => e switch
+    {
+        DataFolderInUseException => $"tessera: {e.Message}",
+        IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException =>
+            $"tessera: the game could not start: {e.Message.ReplaceLineEndings(" ")}",
+        _ => null,
+    };
+
+    private static int StoppedByError(GameSession session, Exception e)
+    {
+        // Kept in tessera.log too, so a player's report can carry it.
+        session.Log.Write($"tessera: stopped by an error: {e}");
+        return Failed;
     }
 
     /// <summary>The same frames as the window, with no window and no GPU, until the run is over.</summary>
@@ -141,34 +168,57 @@ public static class Program
 
     // Kept out of Main so a headless run never loads MonoGame.
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static int RunWindow(GameSession session)
+    private static int RunWindow(SessionClaim claim, CommandLineOptions options, Replay? replay)
     {
+        // Before the start goes on beside the window: SDL reads the driver from the native environment, which is
+        // not safe to change while another thread may read it.
         DisplayCheck.PinDriver();
-        TesseraWindow window;
+        // The store, the game and its scene are built while the window and its graphics device are made.
+        var starting = Task.Factory.StartNew(() => GameSession.Start(claim, options, replay), CancellationToken.None,
+            TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        Exception? failure = null;
+        var started = false;
+        var code = 0;
         try
         {
-            window = new TesseraWindow(session, session.Options, session.Log);
-        }
-        catch (Exception e) when (e is not OutOfMemoryException)
-        {
-            return WindowFailed(session, e);
-        }
-
-        using (window)
-        {
-            session.QuitHandler = window.Exit;
+            using var window = new TesseraWindow(starting, options);
+            StartupTiming.Step("window made");
             try
             {
                 window.Run();
+                code = window.ExitCode;
             }
-            catch (Exception e) when (!window.Started && e is not OutOfMemoryException)
+            finally
             {
-                // Before the first frame: the graphics device or the window itself could not be made.
-                return WindowFailed(session, e);
+                started = window.Started;
+            }
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            failure = e;
+        }
+
+        // Waited for on every path, so a window that failed early still leaves the store closed.
+        ((IAsyncResult)starting).AsyncWaitHandle.WaitOne();
+        if (starting.Exception?.InnerException is { } notStarted)
+        {
+            if (StartFailure(notStarted) is { } message)
+            {
+                Console.Error.WriteLine(message);
+                return Failed;
             }
 
-            return window.ExitCode;
+            ExceptionDispatchInfo.Throw(notStarted);
         }
+
+        using var session = starting.Result;
+        if (failure is not null)
+        {
+            // Before the first frame the graphics device or the window itself could not be made; after it, the game failed.
+            return started ? StoppedByError(session, failure) : WindowFailed(session, failure);
+        }
+
+        return options.DumpScene is { } dump ? DumpScene(session, dump, code) : code;
     }
 
     private static int WindowFailed(GameSession session, Exception e)

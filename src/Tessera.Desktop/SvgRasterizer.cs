@@ -115,8 +115,17 @@ public static class SvgRasterizer
     {
         ArgumentNullException.ThrowIfNull(source);
         ArgumentNullException.ThrowIfNull(target);
-        var (dw, dh) = LevelSize(width, height);
-        for (var y = 0; y < dh; y++)
+        DownsampleRows(source, width, height, target, 0, LevelSize(width, height).Height);
+    }
+
+    /// <summary>
+    /// Rows <paramref name="firstRow"/> to <paramref name="endRow"/> (exclusive) of the next level; with a target
+    /// apart from the source, separate row ranges can be built side by side.
+    /// </summary>
+    public static void DownsampleRows(ReadOnlySpan<byte> source, int width, int height, Span<byte> target, int firstRow, int endRow)
+    {
+        var (dw, _) = LevelSize(width, height);
+        for (var y = firstRow; y < endRow; y++)
         {
             // An odd edge row or column is folded into the last cell by clamping.
             int y0 = Math.Min(2 * y, height - 1), y1 = Math.Min(2 * y + 1, height - 1);

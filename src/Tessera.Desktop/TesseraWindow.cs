@@ -13,9 +13,11 @@ namespace Tessera.Desktop;
 /// <summary>The game's window: a fixed 60 Hz step, one scene step per update, the canvas letterboxed into the window.</summary>
 public sealed class TesseraWindow : Game
 {
-    private readonly GameSession _session;
-    private readonly Scene _scene;
-    private readonly IDebugLog _log;
+    private readonly Task<GameSession> _starting;
+    private readonly Task<LoadedContent> _loading;
+    private GameSession _session = null!;
+    private Scene _scene = null!;
+    private IDebugLog _log = null!;
     private readonly GraphicsDeviceManager _graphics;
     private readonly PointerInput _pointer = new();
     private readonly KeyboardReader _keys = new();
@@ -35,16 +37,16 @@ public sealed class TesseraWindow : Game
     private RenderTarget2D? _shownFrame;
     private SpriteBatch? _copyBatch;
 
-    /// <param name="session">The game, its overlays and its input; one session frame per update.</param>
+    /// <param name="starting">
+    /// The game, its overlays and its input, being built while the window and its graphics device are made; the
+    /// window waits for it before loading its content, and steps one session frame per update.
+    /// </param>
     /// <param name="options">Size, frame count and screenshot file.</param>
-    public TesseraWindow(GameSession session, CommandLineOptions options, IDebugLog log)
+    public TesseraWindow(Task<GameSession> starting, CommandLineOptions options)
     {
-        ArgumentNullException.ThrowIfNull(session);
+        ArgumentNullException.ThrowIfNull(starting);
         ArgumentNullException.ThrowIfNull(options);
-        ArgumentNullException.ThrowIfNull(log);
-        _session = session;
-        _scene = session.Scene;
-        _log = log;
+        _starting = starting;
         _screenshotPath = options.Screenshot;
         _lastFrameOnly = _screenshotPath is not null && FrameSkipping.DrawFramesAsked() is null;
 
@@ -61,15 +63,6 @@ public sealed class TesseraWindow : Game
             SynchronizeWithVerticalRetrace = !unthrottled,
         };
         _fullScreen = new FullScreenToggle(_graphics);
-        // The card and the window's own keys switch full screen alike, and the card remembers either.
-        _fullScreen.Switched = on => session.SettingsCard?.FullScreenChangedByWindow(on);
-        session.FullScreenHandler = on =>
-        {
-            if (_fullScreen.IsFullScreen != on)
-            {
-                _fullScreen.Toggle();
-            }
-        };
 
         IsFixedTimeStep = !unthrottled;
         if (unthrottled)
@@ -84,6 +77,15 @@ public sealed class TesseraWindow : Game
         IsMouseVisible = true;
         Window.Title = "Tessera";
         Window.AllowUserResizing = true;
+
+        // Last, once nothing here can fail: as soon as the game exists its first frame is stepped and the pictures
+        // and fonts are read, beside the making of the graphics device; only their upload waits for it. The first
+        // frame needs no window: nothing can have been pressed in a window not yet shown, and it plays no sound.
+        // They follow on the thread that built the game; should it be done already, on one of their own.
+        _loading = starting.IsCompleted
+            ? Task.Run(() => LoadedContent.FirstFrame(starting.GetAwaiter().GetResult(), width, height))
+            : starting.ContinueWith(started => LoadedContent.FirstFrame(started.Result, width, height), CancellationToken.None,
+                TaskContinuationOptions.OnlyOnRanToCompletion | TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
     /// <summary>0 after a normal end; 1 when the screenshot could not be written.</summary>
@@ -92,18 +94,46 @@ public sealed class TesseraWindow : Game
     /// <summary>The graphics device exists and the content is loaded: failures from now on are the game's.</summary>
     public bool Started { get; private set; }
 
+    /// <summary>The session, once the window has waited for it.</summary>
+    public GameSession? Session { get; private set; }
+
+    protected override void Initialize()
+    {
+        // A session that failed to start ends the run here, before the window has shown anything.
+        JoinSession(_starting.GetAwaiter().GetResult());
+        base.Initialize();
+    }
+
+    private void JoinSession(GameSession session)
+    {
+        _session = session;
+        _scene = session.Scene;
+        _log = session.Log;
+        Session = session;
+        session.QuitHandler = Exit;
+        // The card and the window's own keys switch full screen alike, and the card remembers either.
+        _fullScreen.Switched = on => session.SettingsCard?.FullScreenChangedByWindow(on);
+        session.FullScreenHandler = on =>
+        {
+            if (_fullScreen.IsFullScreen != on)
+            {
+                _fullScreen.Toggle();
+            }
+        };
+    }
+
     protected override void LoadContent()
     {
         _session.Sound.Open();
-        var content = Path.Combine(AppContext.BaseDirectory, "content");
-        var cacheFolder = RasterCache.DefaultFolder();
         // The icon is drawn beside the start-up and set once ready, so the first frame does not wait for it.
-        var iconCache = new RasterCache(cacheFolder, _log);
+        var iconCache = new RasterCache(RasterCache.DefaultFolder(), _log);
         _icon = Task.Run(() => WindowIcon.Render(_log, iconCache));
-        _pictures = new PictureCache(GraphicsDevice, Path.Combine(content, "pictures"), _log, cacheFolder);
-        var (width, height) = BackBufferSize();
-        _pictures.Preload(_scene, CanvasViewport.Fit(width, height, _scene.CanvasWidth, _scene.CanvasHeight).Scale);
-        _text = TextRenderer.Load(Path.Combine(content, "fonts"), _log);
+        var loaded = _loading.GetAwaiter().GetResult();
+        StartupTiming.Step("device made, content read");
+        _pictures = loaded.Pictures;
+        _pictures.Attach(GraphicsDevice);
+        StartupTiming.Step("pictures uploaded");
+        _text = loaded.Text;
         _renderer = new SceneRenderer(GraphicsDevice, _pictures, _text)
         {
             ColourAid = new ColourAid(_session.Game.Manager.Preferences, _session.Game.Manager.actionTileSprite, Tessera.Content.Palette.TileColors),
@@ -117,6 +147,22 @@ public sealed class TesseraWindow : Game
         }
 
         Started = true;
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        if (disposing)
+        {
+            // A window that failed before taking its content leaves no reading of it running, nor its fonts open.
+            ((IAsyncResult)_loading).AsyncWaitHandle.WaitOne();
+            if (_pictures is null && _loading.IsCompletedSuccessfully)
+            {
+                _loading.Result.Pictures.Dispose();
+                _loading.Result.Text.Dispose();
+            }
+        }
+
+        base.Dispose(disposing);
     }
 
     protected override void UnloadContent()
@@ -199,6 +245,7 @@ public sealed class TesseraWindow : Game
         if (!_presented)
         {
             _presented = true;
+            StartupTiming.Step("first frame presented");
             if (StartupTiming.Enabled)
             {
                 _log.Write(StartupTiming.FirstFrameLine);
@@ -208,7 +255,7 @@ public sealed class TesseraWindow : Game
 
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
-        if (StartupTiming.Enabled)
+        if (StartupTiming.Enabled && Session is not null)
         {
             _log.Write(StartupTiming.PeakMemoryLine());
             _log.Write(StartupTiming.DrawnFramesLine(_framesDrawn, _framesStepped));
@@ -291,5 +338,32 @@ public sealed class TesseraWindow : Game
     {
         var mode = GraphicsAdapter.DefaultAdapter?.CurrentDisplayMode;
         return mode is null ? Point.Zero : new Point(mode.Width, mode.Height);
+    }
+
+    /// <summary>The pictures rasterized or read from the disk cache, packed and mipmapped, and the fonts, read off the graphics thread after the first frame.</summary>
+    private sealed record LoadedContent(PictureCache Pictures, TextRenderer Text)
+    {
+        public static LoadedContent FirstFrame(GameSession session, int width, int height)
+        {
+            if (!session.IsOver)
+            {
+                session.Step();
+                StartupTiming.Step("first frame stepped");
+            }
+
+            return Read(session, width, height);
+        }
+
+        private static LoadedContent Read(GameSession session, int width, int height)
+        {
+            var content = Path.Combine(AppContext.BaseDirectory, "content");
+            var scene = session.Scene;
+            var pictures = new PictureCache(Path.Combine(content, "pictures"), session.Log, RasterCache.DefaultFolder());
+            pictures.Prepare(scene, CanvasViewport.Fit(width, height, scene.CanvasWidth, scene.CanvasHeight).Scale);
+            StartupTiming.Step("pictures read");
+            var text = TextRenderer.Load(Path.Combine(content, "fonts"), session.Log);
+            StartupTiming.Step("fonts read");
+            return new LoadedContent(pictures, text);
+        }
     }
 }

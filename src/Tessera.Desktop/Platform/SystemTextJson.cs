@@ -19,7 +19,8 @@ public sealed class SystemTextJson : IJson
     // Reused by the buffered write, so a save allocates no writer; the game saves from one thread.
     private Utf8JsonWriter? _writer;
 
-    public string Write<T>(T record) where T : class => JsonSerializer.Serialize(record, Options);
+    public string Write<T>(T record) where T : class =>
+        Compiled<T>() is { } compiled ? JsonSerializer.Serialize(record, compiled) : JsonSerializer.Serialize(record, Options);
 
     public void Write<T>(T record, IBufferWriter<byte> into) where T : class
     {
@@ -34,7 +35,7 @@ public sealed class SystemTextJson : IJson
         }
 
         // The records the game saves have compile-time writers; the reflection path would allocate its state each time.
-        if (RecordJsonContext.Default.GetTypeInfo(typeof(T)) is JsonTypeInfo<T> compiled)
+        if (Compiled<T>() is { } compiled)
         {
             JsonSerializer.Serialize(_writer, record, compiled);
         }
@@ -51,11 +52,14 @@ public sealed class SystemTextJson : IJson
         ArgumentNullException.ThrowIfNull(text);
         try
         {
-            return JsonSerializer.Deserialize<T>(text, Options);
+            return Compiled<T>() is { } compiled ? JsonSerializer.Deserialize(text, compiled) : JsonSerializer.Deserialize<T>(text, Options);
         }
         catch (JsonException)
         {
             return null;
         }
     }
+
+    /// <summary>The compile-time reader and writer of the game's records; null for any other type.</summary>
+    private static JsonTypeInfo<T>? Compiled<T>() => RecordJsonContext.Default.GetTypeInfo(typeof(T)) as JsonTypeInfo<T>;
 }

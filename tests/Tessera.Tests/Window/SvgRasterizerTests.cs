@@ -61,5 +61,22 @@ public sealed class SvgRasterizerTests
         Assert.Equal((1, 1), (w, h));
     }
 
+    [Theory]
+    // Small levels built whole; tall ones in bands side by side, down to their last rows.
+    [InlineData(5, 3)]
+    [InlineData(1, 9)]
+    [InlineData(301, 517)]
+    [InlineData(2016, 1584)]
+    public void The_levels_below_a_page_built_in_bands_match_a_chain_built_level_by_level(int width, int height)
+    {
+        var top = new byte[width * height * 4];
+        new Random(width * 7 + height).NextBytes(top);
+        var expected = SvgRasterizer.MipChain((byte[])top.Clone(), width, height);
+
+        var below = MipLevels.Below(top, width, height);
+
+        Assert.Equal(expected.Skip(1).SelectMany(level => level).ToArray(), below);
+    }
+
     private static byte[] Pixel(byte[] level, int width, int x, int y) => level.AsSpan((y * width + x) * 4, 4).ToArray();
 }

@@ -1,0 +1,159 @@
+using Microsoft.Xna.Framework;
+using Tessera.Desktop;
+using Tessera.Tests.Desktop;
+using Xunit.Abstractions;
+
+namespace Tessera.Tests.Window;
+
+/// <summary>The packed pictures kept whole between starts: read back exactly, refused when damaged, a few kept.</summary>
+public sealed class AtlasCacheTests
+{
+    private readonly ITestOutputHelper _output;
+
+    public AtlasCacheTests(ITestOutputHelper output) => _output = output;
+
+    private static (List<PictureCache.PreparedTexture> Textures, List<PictureCache.PreparedEntry> Entries) Sample()
+    {
+        return (
+            [new PictureCache.PreparedTexture(8, 4, Pixels(8 * 4 * 4, 1)), new PictureCache.PreparedTexture(2, 2, Pixels(2 * 2 * 4, 2))],
+            [
+                new PictureCache.PreparedEntry("\u0000white", 0, new Rectangle(0, 0, 2, 2), null),
+                new PictureCache.PreparedEntry("cell", 0, new Rectangle(2, 0, 6, 4), null),
+                new PictureCache.PreparedEntry("background", 1, new Rectangle(0, 0, 2, 2), null),
+                new PictureCache.PreparedEntry("dim", -1, default, new Color(1, 2, 3, 200)),
+            ]);
+    }
+
+    private static byte[] Pixels(int length, int seed)
+    {
+        var bytes = new byte[length];
+        new Random(seed).NextBytes(bytes);
+        return bytes;
+    }
+
+    [Fact]
+    public void What_is_stored_reads_back_texel_for_texel_and_entry_for_entry()
+    {
+        using var temp = new TempFolder();
+        var cache = new AtlasCache(temp.File("cache"), new ListLog());
+        var (textures, entries) = Sample();
+        cache.Store(42, textures, entries);
+
+        Assert.True(cache.TryLoad(42, out var readTextures, out var readEntries));
+        Assert.Equal(entries, readEntries);
+        Assert.Equal(textures.Count, readTextures.Count);
+        for (var t = 0; t < textures.Count; t++)
+        {
+            Assert.Equal((textures[t].Width, textures[t].Height), (readTextures[t].Width, readTextures[t].Height));
+            Assert.Equal(textures[t].Pixels, readTextures[t].Pixels);
+            Assert.Equal(textures[t].Mips, readTextures[t].Mips);
+        }
+
+        Assert.False(cache.TryLoad(43, out _, out _));
+    }
+
+    public static TheoryData<string> Damages => new() { "empty", "header only", "cut in the pixels", "cut before the end mark", "a texture's size", "another key", "an entry past its texture", "a byte more" };
+
+    [Theory]
+    [MemberData(nameof(Damages))]
+    public void A_damaged_file_is_refused_so_the_pictures_are_packed_again(string damage)
+    {
+        using var temp = new TempFolder();
+        var cache = new AtlasCache(temp.File("cache"), new ListLog());
+        var (textures, entries) = Sample();
+        if (damage == "an entry past its texture")
+        {
+            entries[1] = entries[1] with { Source = new Rectangle(4, 0, 6, 4) };
+        }
+
+        var path = cache.PathFor(42)!;
+        cache.Store(42, textures, entries);
+        var bytes = File.ReadAllBytes(path);
+        // The first texture's width sits after the entries and the texture count: each texture's sizes, pixels,
+        // mip length and mips, then the end mark, follow it.
+        var firstWidth = bytes.Length - (textures.Sum(t => 8 + t.Pixels.Length + 4 + t.Mips.Length) + 4);
+        bytes = damage switch
+        {
+            "empty" => [],
+            "header only" => bytes[..12],
+            "cut in the pixels" => bytes[..(bytes.Length - 30)],
+            "cut before the end mark" => bytes[..(bytes.Length - 2)],
+            "a texture's size" => Patched(bytes, firstWidth, 9),
+            "another key" => Patched64(bytes, 4, 41),
+            "a byte more" => [.. bytes, 0],
+            _ => bytes,
+        };
+        File.WriteAllBytes(path, bytes);
+
+        Assert.False(cache.TryLoad(42, out var readTextures, out var readEntries));
+        Assert.Empty(readTextures);
+        Assert.Empty(readEntries);
+    }
+
+    private static byte[] Patched(byte[] bytes, int at, int value)
+    {
+        BitConverter.GetBytes(value).CopyTo(bytes, at);
+        return bytes;
+    }
+
+    private static byte[] Patched64(byte[] bytes, int at, ulong value)
+    {
+        BitConverter.GetBytes(value).CopyTo(bytes, at);
+        return bytes;
+    }
+
+    [Fact]
+    public void Only_the_most_recently_used_files_are_kept()
+    {
+        using var temp = new TempFolder();
+        var folder = temp.File("cache");
+        var cache = new AtlasCache(folder, new ListLog());
+        var (textures, entries) = Sample();
+        for (var key = 1UL; key <= 6; key++)
+        {
+            cache.Store(key, textures, entries);
+            File.SetLastWriteTimeUtc(cache.PathFor(key)!, DateTime.UtcNow.AddMinutes((int)key - 10));
+            if (key == 2)
+            {
+                // Read again just now: counted as used.
+                Assert.True(cache.TryLoad(1, out _, out _));
+            }
+        }
+
+        var kept = Directory.GetFiles(folder).Select(f => Path.GetFileName(f)).Order().ToArray();
+        string[] expected = [.. new ulong[] { 1, 4, 5, 6 }.Select(k => Path.GetFileName(cache.PathFor(k)!))];
+        Assert.Equal(expected, kept);
+    }
+
+    [Fact]
+    public void A_later_start_drawn_from_the_kept_pictures_shows_the_very_pixels_of_the_first()
+    {
+        if (!WindowRun.HasDisplay(_output))
+        {
+            return;
+        }
+
+        using var temp = new TempFolder();
+        var environment = new Dictionary<string, string?> { ["XDG_CACHE_HOME"] = temp.File("cache") };
+        string[] args = ["--size", "540x960", "--seed", "7", "--autoplay"];
+        var first = WindowRun.Screenshot(240, args, consented: true, environment);
+        var atlases = Directory.GetFiles(Path.Combine(temp.File("cache"), "tessera"), "atlas-*.bin");
+        Assert.Single(atlases);
+        var written = File.GetLastWriteTimeUtc(atlases[0]);
+
+        var later = WindowRun.Screenshot(240, args, consented: true, environment);
+
+        Assert.True(File.GetLastWriteTimeUtc(atlases[0]) > written, "the later start did not read the kept pictures");
+        Assert.Single(Directory.GetFiles(Path.Combine(temp.File("cache"), "tessera"), "atlas-*.bin"));
+        var differing = 0;
+        for (var y = 0; y < first.Height; y++)
+        {
+            for (var x = 0; x < first.Width; x++)
+            {
+                differing += first.At(x, y) == later.At(x, y) ? 0 : 1;
+            }
+        }
+
+        Assert.Equal(0, differing);
+    }
+}
