@@ -28,6 +28,19 @@ internal sealed class AtlasCache
         _log = log;
     }
 
+    /// <summary>True when <paramref name="folder"/> holds packed pictures from an earlier start; a start without likely draws every picture.</summary>
+    public static bool HasAny(string? folder)
+    {
+        try
+        {
+            return folder is not null && Directory.Exists(folder) && Directory.EnumerateFiles(folder, Prefix + "*" + Suffix).Any();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
     /// <summary>The key of the pictures <paramref name="names"/> at their sides, from their SVG files' bytes.</summary>
     public static ulong Key(string[] names, Dictionary<string, int> sides, byte[][] files, ISet<string> fullWindow)
     {

@@ -173,6 +173,12 @@ public static class Program
         // Before the start goes on beside the window: SDL reads the driver from the native environment, which is
         // not safe to change while another thread may read it.
         DisplayCheck.PinDriver();
+        if (!AtlasCache.HasAny(RasterCache.DefaultFolder()))
+        {
+            // Likely a first start, which draws every picture: the SVG renderer gets ready beside the rest.
+            _ = Task.Run(SvgRasterizer.WarmUp);
+        }
+
         // The store, the game and its scene are built while the window and its graphics device are made.
         var starting = Task.Factory.StartNew(() => GameSession.Start(claim, options, replay), CancellationToken.None,
             TaskCreationOptions.LongRunning, TaskScheduler.Default);

@@ -27,6 +27,25 @@ public static class SvgRasterizer
     /// <summary>Changes whenever the same file could come out as other pixels (cached rasters carry it).</summary>
     public const int Version = 1;
 
+    private static readonly byte[] Smallest =
+        "<svg xmlns=\"http://www.w3.org/2000/svg\" viewBox=\"0 0 2 2\"><rect width=\"2\" height=\"2\" fill=\"#fff\"/></svg>"u8.ToArray();
+
+    /// <summary>
+    /// Draws a tiny picture, so the renderer's first use (its native library, its parser: some 100 ms, one caller
+    /// at a time) is paid beside other work rather than by the first picture a start needs.
+    /// </summary>
+    public static void WarmUp()
+    {
+        try
+        {
+            _ = RasterizeTop(Smallest, 2);
+        }
+        catch (Exception e) when (e is InvalidDataException or DllNotFoundException or TypeInitializationException)
+        {
+            // The pictures themselves will report what is wrong.
+        }
+    }
+
     /// <summary>Renders the file so that its longer side is <paramref name="longestSide"/> pixels, keeping its proportions.</summary>
     /// <exception cref="InvalidDataException">The file does not hold a drawable SVG.</exception>
     public static RasterImage Rasterize(string path, int longestSide)
