@@ -27,7 +27,15 @@ internal sealed class ChildRun : IDisposable
             info.ArgumentList.Add(a);
         info.Environment[StartupTiming.Variable] = "1";
         if (cacheHome != null)
+        {
             info.Environment["XDG_CACHE_HOME"] = cacheHome;
+            // Only the game's own cache is to start empty: the GL driver keeps its compiled shaders where it
+            // always does, as it would on a player's machine (and does for the empty app).
+            info.Environment["MESA_SHADER_CACHE_DIR"] = Path.Combine(
+                Environment.GetEnvironmentVariable("XDG_CACHE_HOME") is { Length: > 0 } home ? home
+                    : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".cache"),
+                "mesa_shader_cache");
+        }
         _clock.Restart();
         _process = Process.Start(info) ?? throw new InvalidOperationException("dotnet did not start");
         _process.ErrorDataReceived += (_, e) => Read(e.Data);
