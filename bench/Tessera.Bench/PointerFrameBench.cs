@@ -24,7 +24,7 @@ internal static class PointerFrameBench
             // One game warms and is then measured: its pools have grown to what the moves need, as in a long play.
             using var game = NewGame(mode);
             game.Host.Step(120);
-            DealEveryShapeThreeAtOnce(game);
+            DealEveryShapeFourAtOnce(game);
             Cycle(game, Cycles, null);
             Warmup.Settle();
             int made = game.Game.Manager.PiecePool.Created;
@@ -98,28 +98,23 @@ internal static class PointerFrameBench
     }
 
     /// <summary>
-    /// A deal never needs more than three pieces of one shape at once (two dealt beside the last one placed): having
-    /// dealt each shape three at a time, the kept pieces cover every later deal, whatever the random draws.
+    /// A deal never needs more than four pieces of one shape at once (a re-deal takes two away in the frame it deals
+    /// two): with four of each kept, the kept pieces cover every later deal, whatever the random draws.
     /// </summary>
-    private static void DealEveryShapeThreeAtOnce(BenchGame game)
+    private static void DealEveryShapeFourAtOnce(BenchGame game)
     {
         var m = game.Game.Manager;
         int shapes = m.ShapesOf(m.gameMode).Count;
+        var made = new FigureZoneScript[4];
         for (int shape = 0; shape < shapes; shape++)
         {
-            for (int slot = 0; slot < 3; slot++)
-            {
-                if (m.figureZoneBool[slot] && m.allFigureZone[slot] is { IsDestroyed: false } old)
-                {
-                    m.RetireFigureZone(old);
-                    m.countFigureZone--;
-                }
-                m.numberShape[slot] = shape;
-                m.CreateFigureZone(slot, slot + 1);
-                m.figureZoneBool[slot] = true;
-            }
+            for (int i = 0; i < made.Length; i++)
+                made[i] = m.BuildFigureZone(i % 3, shape, 1);
             game.Host.Step(2);
+            foreach (var piece in made)
+                m.RetireFigureZone(piece);
         }
+        game.Host.Step();
     }
 
     /// <summary>The game's own store: the frame hands the record over and a writer thread keeps it (here in memory).</summary>

@@ -28,11 +28,24 @@ public sealed class RestartableRoutine : IEnumerator<Wait>
         return this;
     }
 
+    /// <summary>A step is running now (a routine picked from several must not be taken from inside its own step).</summary>
+    public bool Stepping { get; private set; }
+
     public bool MoveNext()
     {
         // Not busy while a step works: a step that starts the routine again gets it from the top.
         Busy = false;
-        if (_step(_next++) is not { } wait)
+        Stepping = true;
+        Wait? next;
+        try
+        {
+            next = _step(_next++);
+        }
+        finally
+        {
+            Stepping = false;
+        }
+        if (next is not { } wait)
             return false;
         Current = wait;
         Busy = true;

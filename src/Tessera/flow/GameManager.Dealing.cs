@@ -165,10 +165,29 @@ public sealed partial class GameManager
 
     private int _redealsPending;
 
+    // Made once each and started again: a re-deal allocates nothing. Two presses within the wait run two at once.
+    private readonly List<RestartableRoutine> _redeals = new();
+
+    /// <summary>Waits 0.15 s, takes the waiting pieces away and deals three new ones.</summary>
     public IEnumerator<Wait> NewFigureZoneAnim()
     {
-        _redealsPending++;
-        yield return Wait.Seconds(0.15f);
+        for (int i = 0; i < _redeals.Count; i++)
+        {
+            if (!_redeals[i].Busy && !_redeals[i].Stepping)
+                return _redeals[i].Restart();
+        }
+        var routine = new RestartableRoutine(RedealStep);
+        _redeals.Add(routine);
+        return routine.Restart();
+    }
+
+    private Wait? RedealStep(int step)
+    {
+        if (step == 0)
+        {
+            _redealsPending++;
+            return Wait.Seconds(0.15f);
+        }
         _redealsPending--;
         for (int slot = 0; slot < 3; slot++)
         {
@@ -177,5 +196,6 @@ public sealed partial class GameManager
         }
         countFigureZone = 0;
         CreationFigureBlock();
+        return null;
     }
 }

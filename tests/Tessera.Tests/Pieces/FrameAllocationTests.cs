@@ -11,7 +11,7 @@ namespace Tessera.Tests.Pieces;
 /// <summary>
 /// Once the game has warmed up, the frames of a move allocate nothing on the thread that runs them: the press, the
 /// drag, the drop that places the last piece of a trio and deals the next, the clear it starts (up to every line
-/// through one cell, the heaviest clear of the board) with its lights and its save into the real store.
+/// through one cell, the heaviest clear of the board) with its lights and its save into the real store, and a re-deal.
 /// </summary>
 public sealed class FrameAllocationTests
 {
@@ -40,18 +40,22 @@ public sealed class FrameAllocationTests
         // line, text made for the occasion: that frame is the services', and is left out by keeping the best below it.
         game.Manager.leaderbordScore[mode] = int.MaxValue;
 
-        DealEveryShapeThreeAtOnce(game);
+        game.Manager.newGameZoneInt[mode] = 1000;
+
+        DealEveryShapeFourAtOnce(game);
         // Warm-up: each kind of move twice, so every pool and list has reached its size.
         for (int round = 0; round < 2; round++)
         {
             foreach (var kind in Kinds)
                 Move(game, frames, kind, measured: false);
+            Redeal(game, frames, measured: false);
         }
 
         for (int round = 0; round < 2; round++)
         {
             foreach (var kind in Kinds)
                 Move(game, frames, kind, measured: true);
+            Redeal(game, frames, measured: true);
         }
 
         Assert.True(frames.Count > 0);
@@ -61,19 +65,37 @@ public sealed class FrameAllocationTests
     }
 
     /// <summary>
-    /// A deal takes its pieces from those kept by shape, and never needs more than three of one shape at once (two
-    /// dealt beside the last one placed): having dealt each three times over, no deal makes a piece.
+    /// A deal takes its pieces from those kept by shape, and never needs more than four of one shape at once (a
+    /// re-deal takes two away in the frame it deals two): with four of each kept, no deal makes a piece.
     /// </summary>
-    private static void DealEveryShapeThreeAtOnce(GameHarness game)
+    private static void DealEveryShapeFourAtOnce(GameHarness game)
     {
         var m = game.Manager;
         int shapes = m.ShapesOf(m.gameMode).Count;
+        var made = new FigureZoneScript[4];
         for (int shape = 0; shape < shapes; shape++)
         {
-            for (int slot = 0; slot < 3; slot++)
-                ReplacePiece(game, slot, shape);
+            for (int i = 0; i < made.Length; i++)
+                made[i] = m.BuildFigureZone(i % 3, shape, colorNumber: 1);
             game.Step(2);
+            foreach (var piece in made)
+                m.RetireFigureZone(piece);
         }
+        game.Step();
+    }
+
+    /// <summary>Clicks the re-deal button with the pointer and runs the frames until the new trio is laid out.</summary>
+    private static void Redeal(GameHarness game, MeasuredFrames frames, bool measured)
+    {
+        var host = game.Host;
+        var at = host.ViewportOf(game.Manager.newFigureZoneButton.WorldPosition);
+        host.Press(at);
+        frames.Step("re-deal press", measured);
+        host.Release(at);
+        frames.Step("re-deal release", measured);
+        for (int i = 0; i < 30; i++)
+            frames.Step("re-deal", measured);
+        Assert.False(game.Manager.RedealPending);
     }
 
     /// <summary>Takes the slot's piece out of play as a placed one goes, and deals one of the shape in its place.</summary>
