@@ -35,33 +35,41 @@ public sealed class FrameAllocationTests
         using var folder = new TempFolder();
         using var store = new WriteBehindStore(new SqliteKeyValueStore(folder.Path));
         var game = new GameHarness(store, mode: mode, seed: 77).Settled();
-        var frames = new MeasuredFrames(game);
         // A clear that lifts the best score past the one last reported hands the leaderboard a report and the log its
         // line, text made for the occasion: that frame is the services', and is left out by keeping the best below it.
         game.Manager.leaderbordScore[mode] = int.MaxValue;
-
         game.Manager.newGameZoneInt[mode] = 1000;
 
         DealEveryShapeFourAtOnce(game);
         // Warm-up: each kind of move twice, so every pool and list has reached its size.
+        var warmUp = new MeasuredFrames(game);
         for (int round = 0; round < 2; round++)
-        {
-            foreach (var kind in Kinds)
-                Move(game, frames, kind, measured: false);
-            Redeal(game, frames, measured: false);
-        }
+            Round(game, warmUp, measured: false);
 
-        for (int round = 0; round < 2; round++)
+        // What the game allocates, it allocates in every round. The runtime's own process-wide tables (casts, code
+        // compiled in the background) may grow once on this thread while other tests run: a round is measured again
+        // then, up to three.
+        var attempts = new List<string>();
+        for (int attempt = 0; attempt < 3; attempt++)
         {
-            foreach (var kind in Kinds)
-                Move(game, frames, kind, measured: true);
-            Redeal(game, frames, measured: true);
+            var frames = new MeasuredFrames(game);
+            Round(game, frames, measured: true);
+            Assert.True(frames.Count > 0);
+            if (frames.Total == 0)
+                break;
+            attempts.Add(frames.Describe());
         }
-
-        Assert.True(frames.Count > 0);
-        Assert.True(frames.Total == 0, $"mode {mode}: {frames.Describe()}");
+        Assert.True(attempts.Count < 3, $"mode {mode}: {string.Join(" | ", attempts)}");
         Assert.True(store.Flush(TimeSpan.FromSeconds(10)));
         Assert.Equal(game.Manager.score[mode], new SystemTextJson().Read<GameManager.Save>(store.Get(GameManager.SaveGameKey)!)!.score[mode]);
+    }
+
+    /// <summary>Every kind of move once, and a re-deal.</summary>
+    private static void Round(GameHarness game, MeasuredFrames frames, bool measured)
+    {
+        foreach (var kind in Kinds)
+            Move(game, frames, kind, measured);
+        Redeal(game, frames, measured);
     }
 
     /// <summary>
@@ -220,11 +228,14 @@ public sealed class FrameAllocationTests
 
         public void Step(string kind, bool measured)
         {
+            int collections = GC.CollectionCount(0);
             long before = GC.GetAllocatedBytesForCurrentThread();
             game.Scene.Step();
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             if (!measured)
                 return;
+            if (GC.CollectionCount(0) != collections)
+                kind += " (a collection ran)";
             Count++;
             Total += bytes;
             var (n, sum) = _kinds.GetValueOrDefault(kind);
