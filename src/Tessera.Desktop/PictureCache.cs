@@ -127,6 +127,13 @@ public sealed class PictureCache : IDisposable
     /// </summary>
     public void Prepare(Scene scene, float pixelsPerUnit)
     {
+        Measure(scene);
+        PrepareMeasured(pixelsPerUnit);
+    }
+
+    /// <summary>The first half of <see cref="Prepare"/>: learns from the scene the size each picture is shown at.</summary>
+    public void Measure(Scene scene)
+    {
         ArgumentNullException.ThrowIfNull(scene);
         Collect(scene.Root, Math.Max(scene.CanvasWidth, scene.CanvasHeight));
         foreach (var (name, side) in scene.DeclaredPictureSides)
@@ -137,6 +144,11 @@ public sealed class PictureCache : IDisposable
             }
         }
 
+    }
+
+    /// <summary>The second half of <see cref="Prepare"/>, which no longer reads the scene: the scene may move on meanwhile.</summary>
+    public void PrepareMeasured(float pixelsPerUnit)
+    {
         _builtScale = pixelsPerUnit;
         _pending = Rasterize(SidesFor(pixelsPerUnit));
     }

@@ -343,27 +343,32 @@ public sealed class TesseraWindow : Game
     /// <summary>The pictures rasterized or read from the disk cache, packed and mipmapped, and the fonts, read off the graphics thread after the first frame.</summary>
     private sealed record LoadedContent(PictureCache Pictures, TextRenderer Text)
     {
+        /// <summary>
+        /// Steps the first frame while the pictures and fonts are read beside it. The pictures are measured on the
+        /// scene before it moves, as they would be in a window that had loaded its content before stepping.
+        /// </summary>
         public static LoadedContent FirstFrame(GameSession session, int width, int height)
         {
+            var content = Path.Combine(AppContext.BaseDirectory, "content");
+            var scene = session.Scene;
+            var pictures = new PictureCache(Path.Combine(content, "pictures"), session.Log, RasterCache.DefaultFolder());
+            pictures.Measure(scene);
+            var scale = CanvasViewport.Fit(width, height, scene.CanvasWidth, scene.CanvasHeight).Scale;
+            var reading = Task.Run(() =>
+            {
+                pictures.PrepareMeasured(scale);
+                StartupTiming.Step("pictures read");
+                var text = TextRenderer.Load(Path.Combine(content, "fonts"), session.Log);
+                StartupTiming.Step("fonts read");
+                return new LoadedContent(pictures, text);
+            });
             if (!session.IsOver)
             {
                 session.Step();
                 StartupTiming.Step("first frame stepped");
             }
 
-            return Read(session, width, height);
-        }
-
-        private static LoadedContent Read(GameSession session, int width, int height)
-        {
-            var content = Path.Combine(AppContext.BaseDirectory, "content");
-            var scene = session.Scene;
-            var pictures = new PictureCache(Path.Combine(content, "pictures"), session.Log, RasterCache.DefaultFolder());
-            pictures.Prepare(scene, CanvasViewport.Fit(width, height, scene.CanvasWidth, scene.CanvasHeight).Scale);
-            StartupTiming.Step("pictures read");
-            var text = TextRenderer.Load(Path.Combine(content, "fonts"), session.Log);
-            StartupTiming.Step("fonts read");
-            return new LoadedContent(pictures, text);
+            return reading.GetAwaiter().GetResult();
         }
     }
 }
