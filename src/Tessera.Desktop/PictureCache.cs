@@ -93,10 +93,9 @@ public sealed class PictureCache : IDisposable
     {
         ArgumentNullException.ThrowIfNull(device);
         _device = device;
-        if (_pending is { } pending)
+        if (InstallPending())
         {
-            _pending = null;
-            Install(pending);
+            ReleasePrepared();
         }
     }
 
@@ -113,10 +112,9 @@ public sealed class PictureCache : IDisposable
     public void Preload(Scene scene, float pixelsPerUnit)
     {
         Prepare(scene, pixelsPerUnit);
-        if (_device is not null && _pending is { } pending)
+        if (_device is not null && InstallPending())
         {
-            _pending = null;
-            Install(pending);
+            ReleasePrepared();
         }
     }
 
@@ -169,6 +167,7 @@ public sealed class PictureCache : IDisposable
         }
 
         Install(Rasterize(sides));
+        ReleasePrepared();
         return true;
     }
 
@@ -465,6 +464,28 @@ public sealed class PictureCache : IDisposable
 
         return new Prepared(sides, textures, entries);
     }
+
+    /// <summary>Uploads what <see cref="Prepare"/> made; false when nothing was waiting.</summary>
+    /// <remarks>Not inlined, so no frame of its caller still holds the prepared pixels once it returns.</remarks>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private bool InstallPending()
+    {
+        if (_pending is not { } pending)
+        {
+            return false;
+        }
+
+        _pending = null;
+        Install(pending);
+        return true;
+    }
+
+    /// <summary>
+    /// Collects the prepared pixels once uploaded (the pages and their levels, some 17 MB at 540x960): the driver
+    /// keeps its own copy, and nothing else would ever collect them since the frame loop allocates nothing, so the
+    /// process would hold both for the whole session. About 3 ms, once per build.
+    /// </summary>
+    private static void ReleasePrepared() => GC.Collect();
 
     private void Install(Prepared prepared)
     {
