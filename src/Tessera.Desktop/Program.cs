@@ -185,9 +185,10 @@ public static class Program
         Exception? failure = null;
         var started = false;
         var code = 0;
+        TesseraWindow? window = null;
         try
         {
-            using var window = new TesseraWindow(starting, options);
+            window = new TesseraWindow(starting, options);
             StartupTiming.Step("window made");
             try
             {
@@ -202,6 +203,16 @@ public static class Program
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             failure = e;
+        }
+        finally
+        {
+            // A window whose game never started has drawn nothing; it is left to the process's end, since shutting
+            // the window system down right after the graphics device was made can leave the software GL driver
+            // waiting for ever on its own threads.
+            if (!starting.IsFaulted)
+            {
+                window?.Dispose();
+            }
         }
 
         // Waited for on every path, so a window that failed early still leaves the store closed.
