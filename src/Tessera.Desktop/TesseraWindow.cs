@@ -110,6 +110,11 @@ public sealed class TesseraWindow : Game
         _scene = session.Scene;
         _log = session.Log;
         Session = session;
+    }
+
+    /// <summary>Once the first frame is stepped, the session is the window's alone: its quit and full screen come here.</summary>
+    private void TakeSession(GameSession session)
+    {
         session.QuitHandler = Exit;
         // The card and the window's own keys switch full screen alike, and the card remembers either.
         _fullScreen.Switched = on => session.SettingsCard?.FullScreenChangedByWindow(on);
@@ -130,6 +135,7 @@ public sealed class TesseraWindow : Game
         _icon = Task.Run(() => WindowIcon.Render(_log, iconCache));
         var loaded = _loading.GetAwaiter().GetResult();
         StartupTiming.Step("device made, content read");
+        TakeSession(_session);
         _pictures = loaded.Pictures;
         _pictures.Attach(GraphicsDevice);
         StartupTiming.Step("pictures uploaded");
