@@ -7,7 +7,8 @@ namespace Tessera.Bench;
 /// </summary>
 internal static class StartupBench
 {
-    private const int Runs = 5;
+    // TESSERA_BENCH_RUNS asks for more, for a machine whose figures move from run to run.
+    private static readonly int Runs = int.TryParse(Environment.GetEnvironmentVariable("TESSERA_BENCH_RUNS"), out var runs) && runs > 0 ? runs : 5;
 
     public static void Run()
     {

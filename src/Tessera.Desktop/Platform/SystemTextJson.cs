@@ -60,6 +60,18 @@ public sealed class SystemTextJson : IJson
         }
     }
 
+    /// <summary>
+    /// Reads and writes each record once, so their readers and writers are made (some 30 ms, most of it the
+    /// runtime compiling the serializer's generic code for them) beside other start-up work rather than inside the
+    /// first frame, which reads the saved game.
+    /// </summary>
+    public static void WarmUp()
+    {
+        var json = new SystemTextJson();
+        _ = json.Write(json.Read<Tessera.Flow.GameManager.Save>("{}")!);
+        _ = json.Write(json.Read<Tessera.Flow.GameManager.SavePolicy>("{}")!);
+    }
+
     /// <summary>The compile-time reader and writer of the game's records; null for any other type.</summary>
     private static JsonTypeInfo<T>? Compiled<T>() => RecordJsonContext.Default.GetTypeInfo(typeof(T)) as JsonTypeInfo<T>;
 }
