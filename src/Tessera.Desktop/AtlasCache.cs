@@ -189,7 +189,7 @@ internal sealed class AtlasCache
 
             var pixels = reader.ReadBytes(width * height * 4);
             var mipsLength = reader.ReadInt32();
-            if (mipsLength != MipsLength(width, height) || reader.BaseStream.Position + mipsLength > fileLength)
+            if (mipsLength != MipLevels.Length(width, height) || reader.BaseStream.Position + mipsLength > fileLength)
             {
                 return false;
             }
@@ -208,18 +208,6 @@ internal sealed class AtlasCache
         }
 
         return true;
-    }
-
-    private static long MipsLength(int width, int height)
-    {
-        long length = 0;
-        for (int w = width, h = height; w > 1 || h > 1;)
-        {
-            (w, h) = SvgRasterizer.LevelSize(w, h);
-            length += (long)w * h * 4;
-        }
-
-        return length;
     }
 
     /// <summary>Keeps the most recently used files; a window resized through many sizes leaves no trail of them.</summary>

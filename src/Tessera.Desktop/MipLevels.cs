@@ -6,17 +6,23 @@ public static class MipLevels
     /// <summary>Levels this tall or more are built in bands side by side.</summary>
     private const int BandRows = 64;
 
-    public static byte[] Below(byte[] top, int width, int height)
+    /// <summary>The bytes of every level below a picture of <paramref name="width"/> by <paramref name="height"/>, down to 1x1.</summary>
+    public static long Length(int width, int height)
     {
-        ArgumentNullException.ThrowIfNull(top);
-        var length = 0;
+        long length = 0;
         for (int w = width, h = height; w > 1 || h > 1;)
         {
             (w, h) = SvgRasterizer.LevelSize(w, h);
-            length += w * h * 4;
+            length += (long)w * h * 4;
         }
 
-        var levels = new byte[length];
+        return length;
+    }
+
+    public static byte[] Below(byte[] top, int width, int height)
+    {
+        ArgumentNullException.ThrowIfNull(top);
+        var levels = new byte[Length(width, height)];
         var source = top.AsMemory(0, width * height * 4);
         var offset = 0;
         for (int w = width, h = height; w > 1 || h > 1;)
