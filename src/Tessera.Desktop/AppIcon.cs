@@ -29,8 +29,7 @@ public static class AppIcon
     /// <summary>The icon at <paramref name="size"/> pixels as straight-alpha RGBA, rows top to bottom.</summary>
     public static byte[] RenderStraight(string iconFolder, int size)
     {
-        var image = SvgRasterizer.Rasterize(SourceFor(iconFolder, size), size);
-        var pixels = image.Levels[0];
+        var (_, _, pixels) = SvgRasterizer.RasterizeTop(File.ReadAllBytes(SourceFor(iconFolder, size)), size);
         var straight = new byte[pixels.Length];
         for (var i = 0; i < pixels.Length; i += 4)
         {
