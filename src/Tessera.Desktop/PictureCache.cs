@@ -31,8 +31,8 @@ public sealed class AtlasEntry
 /// when a resize crosses one), in parallel, kept in the raster cache on disk, and packed with mipmaps into one
 /// atlas page (more only if it overflows) so a frame draws in a few batches. Full-window art keeps a texture of
 /// its own; a picture of one colour keeps none. Pixels pass through memory once: read from the cache straight into
-/// their page, whose mip levels are built in place as it is uploaded, since the software renderer keeps its own
-/// copy of every texture and each transient copy would add to the peak.
+/// their page, whose mip levels are built beside it in one array before the upload and collected after it, since
+/// the software renderer keeps its own copy of every texture and each transient copy would add to the peak.
 /// </summary>
 public sealed class PictureCache : IDisposable
 {
@@ -141,7 +141,6 @@ public sealed class PictureCache : IDisposable
                 _canvasSides[name] = side;
             }
         }
-
     }
 
     /// <summary>The second half of <see cref="Prepare"/>, which no longer reads the scene: the scene may move on meanwhile.</summary>
@@ -455,8 +454,7 @@ public sealed class PictureCache : IDisposable
         var complete = Array.IndexOf(rasters, null) < 0;
         Array.Clear(rasters);
         Pack(packed, textures, entries);
-        // Kept before anything is uploaded, since uploading builds the mip levels over the pixels. Only a set with
-        // every picture drawn is kept: a missing one is reported afresh at each start.
+        // Only a set with every picture drawn is kept: a missing one is reported afresh at each start.
         if (key != 0 && complete)
         {
             _atlases.Store(key, textures, entries);

@@ -185,22 +185,14 @@ public static class Program
         var starting = Task.Factory.StartNew(() => GameSession.Start(claim, options, replay), CancellationToken.None,
             TaskCreationOptions.LongRunning, TaskScheduler.Default);
         Exception? failure = null;
-        var started = false;
         var code = 0;
         TesseraWindow? window = null;
         try
         {
             window = new TesseraWindow(starting, options);
             StartupTiming.Step("window made");
-            try
-            {
-                window.Run();
-                code = window.ExitCode;
-            }
-            finally
-            {
-                started = window.Started;
-            }
+            window.Run();
+            code = window.ExitCode;
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -234,7 +226,7 @@ public static class Program
         if (failure is not null)
         {
             // Before the first frame the graphics device or the window itself could not be made; after it, the game failed.
-            return started ? StoppedByError(session, failure) : WindowFailed(session, failure);
+            return window?.Started == true ? StoppedByError(session, failure) : WindowFailed(session, failure);
         }
 
         return options.DumpScene is { } dump ? DumpScene(session, dump, code) : code;

@@ -94,9 +94,6 @@ public sealed class TesseraWindow : Game
     /// <summary>The graphics device exists and the content is loaded: failures from now on are the game's.</summary>
     public bool Started { get; private set; }
 
-    /// <summary>The session, once the window has waited for it.</summary>
-    public GameSession? Session { get; private set; }
-
     protected override void Initialize()
     {
         // A session that failed to start ends the run here, before the window has shown anything.
@@ -109,7 +106,6 @@ public sealed class TesseraWindow : Game
         _session = session;
         _scene = session.Scene;
         _log = session.Log;
-        Session = session;
     }
 
     /// <summary>Once the first frame is stepped, the session is the window's alone: its quit and full screen come here.</summary>
@@ -261,7 +257,7 @@ public sealed class TesseraWindow : Game
 
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
-        if (StartupTiming.Enabled && Session is not null)
+        if (StartupTiming.Enabled && Started)
         {
             _log.Write(StartupTiming.PeakMemoryLine());
             _log.Write(StartupTiming.DrawnFramesLine(_framesDrawn, _framesStepped));
@@ -346,7 +342,7 @@ public sealed class TesseraWindow : Game
         return mode is null ? Point.Zero : new Point(mode.Width, mode.Height);
     }
 
-    /// <summary>The pictures rasterized or read from the disk cache, packed and mipmapped, and the fonts, read off the graphics thread after the first frame.</summary>
+    /// <summary>The pictures rasterized or read from the disk cache, packed and mipmapped, and the fonts, read off the graphics thread beside the first frame.</summary>
     private sealed record LoadedContent(PictureCache Pictures, TextRenderer Text)
     {
         /// <summary>
