@@ -8,38 +8,15 @@ namespace Tessera.Tests.Pieces;
 /// <summary>How the drag answers the player: clicks, cancels, the catch between cells, the glow and the way home.</summary>
 public sealed class DragFeelTests
 {
-    private static List<int> ReadyCells(GameHarness game)
-    {
-        var cells = new List<int>();
-        foreach (var t in game.Manager.allTiles)
-        {
-            if (t.readyOn)
-                cells.Add(t.numberTile);
-        }
-        return cells;
-    }
+    private static List<int> ReadyCells(GameHarness game) => Cells(game, t => t.readyOn);
 
-    private static List<int> Occupied(GameHarness game)
-    {
-        var cells = new List<int>();
-        foreach (var t in game.Manager.allTiles)
-        {
-            if (t.isActiveTile)
-                cells.Add(t.numberTile);
-        }
-        return cells;
-    }
+    private static List<int> Occupied(GameHarness game) => Cells(game, t => t.isActiveTile);
 
-    private static List<int> Glowing(GameHarness game)
-    {
-        var cells = new List<int>();
-        foreach (var t in game.Manager.allTiles)
-        {
-            if (t.WouldClear)
-                cells.Add(t.numberTile);
-        }
-        return cells;
-    }
+    private static List<int> Glowing(GameHarness game) => Cells(game, t => t.WouldClear);
+
+    /// <summary>The numbers of the board's cells that <paramref name="holds"/> is true of, in board order.</summary>
+    private static List<int> Cells(GameHarness game, Func<TileScript, bool> holds) =>
+        game.Manager.allTiles.Where(holds).Select(t => t.numberTile).ToList();
 
     private static int FirstActive(FigureZoneScript piece)
     {
