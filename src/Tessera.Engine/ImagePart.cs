@@ -28,10 +28,8 @@ public sealed class ImagePart
         get => _tint;
         set
         {
-            if (_tint == value)
-                return;
-            _tint = value;
-            Owner?.Changed();
+            if (FieldChange.Set(ref _tint, value))
+                Owner?.Changed();
         }
     }
 
@@ -41,10 +39,8 @@ public sealed class ImagePart
         get => _additive;
         set
         {
-            if (_additive == value)
-                return;
-            _additive = value;
-            Owner?.Changed();
+            if (FieldChange.Set(ref _additive, value))
+                Owner?.Changed();
         }
     }
 
@@ -54,10 +50,8 @@ public sealed class ImagePart
         get => _coversWindow;
         set
         {
-            if (_coversWindow == value)
-                return;
-            _coversWindow = value;
-            Owner?.Changed();
+            if (FieldChange.Set(ref _coversWindow, value))
+                Owner?.Changed();
         }
     }
 

@@ -284,10 +284,8 @@ public sealed class SceneObject
 
     private void Set<T>(ref T field, T value) where T : IEquatable<T>
     {
-        if (field.Equals(value))
-            return;
-        field = value;
-        Changed();
+        if (FieldChange.Set(ref field, value))
+            Changed();
     }
 
     /// <summary>The local transform: scale and turn about the pivot, then the move to the origin in the parent's frame.</summary>

@@ -49,10 +49,8 @@ public sealed class TextLabel
         get => _size;
         set
         {
-            if (_size == value)
-                return;
-            _size = value;
-            Owner?.Changed();
+            if (FieldChange.Set(ref _size, value))
+                Owner?.Changed();
         }
     }
 
@@ -61,10 +59,8 @@ public sealed class TextLabel
         get => _bold;
         set
         {
-            if (_bold == value)
-                return;
-            _bold = value;
-            Owner?.Changed();
+            if (FieldChange.Set(ref _bold, value))
+                Owner?.Changed();
         }
     }
 
@@ -73,10 +69,8 @@ public sealed class TextLabel
         get => _color;
         set
         {
-            if (_color == value)
-                return;
-            _color = value;
-            Owner?.Changed();
+            if (FieldChange.Set(ref _color, value))
+                Owner?.Changed();
         }
     }
 
@@ -104,10 +98,8 @@ public sealed class TextLabel
         get => _outline;
         set
         {
-            if (_outline == value)
-                return;
-            _outline = value;
-            Owner?.Changed();
+            if (FieldChange.Set(ref _outline, value))
+                Owner?.Changed();
         }
     }
 
@@ -117,10 +109,8 @@ public sealed class TextLabel
         get => _outlineWidth;
         set
         {
-            if (_outlineWidth == value)
-                return;
-            _outlineWidth = value;
-            Owner?.Changed();
+            if (FieldChange.Set(ref _outlineWidth, value))
+                Owner?.Changed();
         }
     }
 
