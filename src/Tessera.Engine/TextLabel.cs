@@ -86,8 +86,18 @@ public sealed class TextLabel
         }
     }
 
+    private float _wrapWidth;
+
     /// <summary>Lines longer than this many canvas units break at spaces; 0 keeps each line whole.</summary>
-    public float WrapWidth { get; set; }
+    public float WrapWidth
+    {
+        get => _wrapWidth;
+        set
+        {
+            if (FieldChange.Set(ref _wrapWidth, value))
+                Owner?.Changed();
+        }
+    }
 
     private Rgba8 _outline = Rgba8.Transparent;
     private float _outlineWidth;
