@@ -26,8 +26,7 @@ public sealed class KeyboardInput
             int count = _handlers.Count;
             for (int i = 0; i < count; i++)
             {
-                var b = (Behaviour)_handlers[i];
-                if (!b.IsDestroyed && b.Owner.ActiveInHierarchy && (b.Started || b is not IStartStep))
+                if (Scene.ReadyToStep((Behaviour)_handlers[i]))
                     _handlers[i].KeyDown(key);
             }
         }

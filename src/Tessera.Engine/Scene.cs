@@ -349,7 +349,8 @@ public sealed class Scene
     }
 
     /// <summary>Alive, active, and past its start step if it has one.</summary>
-    private static bool ReadyToStep(Behaviour b) =>
+    /// <summary>A behaviour hears frames and keys: alive, started if it has a start step, and active in the hierarchy.</summary>
+    internal static bool ReadyToStep(Behaviour b) =>
         !b.IsDestroyed && (b.Started || b is not IStartStep) && b.Owner.ActiveInHierarchy;
 
     private void ApplyDestroys()
