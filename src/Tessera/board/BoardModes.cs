@@ -12,16 +12,8 @@ public static class BoardModes
 
     public static readonly string[] Names = Each(b => b.Name);
 
-    /// <summary>The size parameter of each board (read from the board table).</summary>
-    public static readonly int[] SizeGameZone = Each(b => b.Size);
-
     /// <summary>Cells of each board (read from the board table).</summary>
     public static readonly int[] CellCount = Each(b => b.CellCount);
-
-    public static int RowCount(int mode) => Boards.Of(mode).RowCount;
-
-    /// <summary>Cells in a row, top to bottom.</summary>
-    public static int RowLength(int mode, int row) => Boards.Of(mode).RowLength(row);
 
     private static T[] Each<T>(Func<BoardFacts, T> fact)
     {

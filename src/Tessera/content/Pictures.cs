@@ -23,9 +23,9 @@ public sealed class Pictures
     /// <summary>Empty-cell picture per mode.</summary>
     public Picture[] EmptyCells() => [this["block_empty"], this["hex_empty"], this["triangle_empty"], this["shape_empty"], this["rhombus_empty"]];
 
-    /// <summary>Occupied-cell picture per mode; also the line highlight and the piece elements.</summary>
     /// <summary>Outline per mode, drawn over a held piece's elements.</summary>
     public Picture[] Outlines() => [this["block_outline"], this["hex_outline"], this["triangle_outline"], this["shape_outline"], this["rhombus_outline"]];
 
+    /// <summary>Occupied-cell picture per mode; also the line highlight and the piece elements.</summary>
     public Picture[] FullCells() => [this["block_full"], this["hex_full"], this["triangle_full"], this["shape_full"], this["rhombus_full"]];
 }
