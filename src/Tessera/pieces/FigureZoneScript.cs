@@ -420,19 +420,19 @@ public sealed class FigureZoneScript : Behaviour, IStartStep, IFrameStep, IPoint
             return;
         _caught = false;
         var tiles = gameManager.allTiles;
+        bool claimed = WholePieceClaimed();
         for (int e = 0; e < countElements; e++)
         {
             int cell = _caughtCells[e];
-            if ((uint)cell < (uint)tiles.Length && !ClaimedByContact(cell))
+            if ((uint)cell < (uint)tiles.Length && !(claimed && ClaimedByContact(cell)))
                 tiles[cell].readyOn = false;
         }
         ExitReady();
     }
 
+    /// <summary>One of the piece's elements claims this cell by contact (the whole piece being claimed is the caller's test).</summary>
     private bool ClaimedByContact(int cell)
     {
-        if (!WholePieceClaimed())
-            return false;
         for (int e = 0; e < countElements; e++)
         {
             if (boolActionTiles[e] && numberActionTiles[e] == cell)
@@ -444,7 +444,8 @@ public sealed class FigureZoneScript : Behaviour, IStartStep, IFrameStep, IPoint
     private void ShowWouldClear()
     {
         var glow = gameManager.WouldClear;
-        if (!WholePieceClaimed() && !_caught)
+        bool claimed = WholePieceClaimed();
+        if (!claimed && !_caught)
         {
             glow.Clear(gameManager);
             return;
@@ -453,7 +454,7 @@ public sealed class FigureZoneScript : Behaviour, IStartStep, IFrameStep, IPoint
         var cells = FitBuffer(countElements);
         for (int e = 0; e < countElements; e++)
         {
-            if (_caught && !WholePieceClaimed())
+            if (_caught && !claimed)
             {
                 if (_caughtCells[e] >= 0)
                     cells[n++] = _caughtCells[e];
