@@ -27,7 +27,7 @@ public sealed class WriteBehindStore : IKeyValueStore, IDisposable
     private byte[] _scratch = new byte[16 * 1024];
     private int _pending;
     private long _handOffs;
-    private bool _writing;
+    // The key the writer is writing now; null while it writes nothing.
     private string? _writingKey;
     private bool _wakeNow;
     private bool _stopping;
@@ -127,7 +127,7 @@ public sealed class WriteBehindStore : IKeyValueStore, IDisposable
         var deadline = Environment.TickCount64 + (long)timeout.TotalMilliseconds;
         lock (_gate)
         {
-            while (_pending > 0 || _writing)
+            while (_pending > 0 || _writingKey is not null)
             {
                 var left = deadline - Environment.TickCount64;
                 if (left <= 0 || !_writer.IsAlive)
@@ -262,7 +262,6 @@ public sealed class WriteBehindStore : IKeyValueStore, IDisposable
             length = slot.Length;
             slot.Pending = false;
             _pending--;
-            _writing = true;
             _writingKey = key;
             return true;
         }
@@ -301,7 +300,6 @@ public sealed class WriteBehindStore : IKeyValueStore, IDisposable
         // Only now is the write over for Flush: its line and report come first.
         lock (_gate)
         {
-            _writing = false;
             _writingKey = null;
             Monitor.PulseAll(_gate);
         }
@@ -334,7 +332,6 @@ public sealed class WriteBehindStore : IKeyValueStore, IDisposable
 
             _fault = kind;
             _retryAt = Environment.TickCount64 + (_stopping ? RetryWhileQuittingMilliseconds : RetryMilliseconds);
-            _writing = false;
             _writingKey = null;
             Monitor.PulseAll(_gate);
         }
