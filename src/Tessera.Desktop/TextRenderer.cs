@@ -268,16 +268,18 @@ public sealed class TextRenderer : IDisposable
                         continue;
                     }
 
-                    if (breakAt >= 0 && Width(text, lineStart, i - lineStart, font, scratch) > wrap)
+                    if (Width(text, lineStart, i - lineStart, font, scratch) > wrap)
                     {
+                        // Too wide already: the last space that fitted, or this one if none did (a long first word).
+                        if (breakAt < 0)
+                        {
+                            breakAt = i;
+                        }
+
                         break;
                     }
 
                     breakAt = i;
-                    if (Width(text, lineStart, i - lineStart, font, scratch) > wrap)
-                    {
-                        break;
-                    }
                 }
 
                 if (breakAt < 0)
