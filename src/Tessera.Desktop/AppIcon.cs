@@ -29,7 +29,8 @@ public static class AppIcon
     /// <summary>The icon at <paramref name="size"/> pixels as straight-alpha RGBA, rows top to bottom.</summary>
     public static byte[] RenderStraight(string iconFolder, int size)
     {
-        var (_, _, pixels) = SvgRasterizer.RasterizeTop(File.ReadAllBytes(SourceFor(iconFolder, size)), size);
+        var source = SourceFor(iconFolder, size);
+        var (_, _, pixels) = new PictureDrawer(iconFolder, log: null).DrawTop(Path.GetFileNameWithoutExtension(source), File.ReadAllBytes(source), size);
         var straight = new byte[pixels.Length];
         for (var i = 0; i < pixels.Length; i += 4)
         {

@@ -4,8 +4,8 @@ using Tessera.Platform;
 namespace Tessera.Desktop;
 
 /// <summary>
-/// The packed, mipmapped pictures of one window size kept whole on disk beside the raster cache, so a later start
-/// reads one file and uploads it instead of opening, testing, packing and mipmapping some thirty pictures again. Keyed by every
+/// The packed, mipmapped pictures of one window size kept whole on disk, so a later start reads one file and
+/// uploads it instead of drawing, testing, packing and mipmapping some fifty pictures again. Keyed by every
 /// picture's content and size and by the build of the game itself, so a new build packs afresh once; a few of the
 /// most recently used are kept, the rest deleted. A damaged file is refused and the pictures are packed again.
 /// </summary>

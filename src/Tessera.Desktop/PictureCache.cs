@@ -28,11 +28,11 @@ public sealed class AtlasEntry
 
 /// <summary>
 /// The pictures of content/pictures/NAME.svg, rasterized at the size the window needs (in half-octave steps, again
-/// when a resize crosses one), in parallel, kept in the raster cache on disk, and packed with mipmaps into one
-/// atlas page (more only if it overflows) so a frame draws in a few batches. Full-window art keeps a texture of
-/// its own; a picture of one colour keeps none. Pixels pass through memory once: read from the cache straight into
-/// their page, whose mip levels are built beside it in one array before the upload and collected after it, since
-/// the software renderer keeps its own copy of every texture and each transient copy would add to the peak.
+/// when a resize crosses one), in parallel from their baked drawings, and packed with mipmaps into one atlas page
+/// (more only if it overflows) so a frame draws in a few batches; the packed pages are kept on disk for the next
+/// start at the same size. Full-window art keeps a texture of its own; a picture of one colour keeps none. The
+/// pages' mip levels are built beside them in one array before the upload and collected after it, since the
+/// software renderer keeps its own copy of every texture and each transient copy would add to the peak.
 /// </summary>
 public sealed class PictureCache : IDisposable
 {
@@ -59,10 +59,11 @@ public sealed class PictureCache : IDisposable
 
     private GraphicsDevice? _device;
     private Prepared? _pending;
+    private Task _keeping = Task.CompletedTask;
     private readonly string _folder;
     private readonly IDebugLog _log;
-    private readonly RasterCache _disk;
     private readonly AtlasCache _atlases;
+    private readonly PictureDrawer _drawer;
     private readonly Dictionary<string, float> _canvasSides = new(StringComparer.Ordinal);
     private readonly HashSet<string> _fullWindow = new(StringComparer.Ordinal);
     private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
@@ -72,10 +73,9 @@ public sealed class PictureCache : IDisposable
     private readonly Dictionary<(string, int), Texture2D> _standalone = new();
     private float _builtScale = float.NaN;
     private int _generation;
-    private int _drawn;
     private AtlasEntry? _white;
 
-    /// <param name="cacheFolder">Where rasterized pictures are kept between starts; null keeps none.</param>
+    /// <param name="cacheFolder">Where the packed pictures are kept between starts; null keeps none.</param>
     public PictureCache(GraphicsDevice device, string folder, IDebugLog log, string? cacheFolder)
         : this(folder, log, cacheFolder) => Attach(device);
 
@@ -84,8 +84,8 @@ public sealed class PictureCache : IDisposable
     {
         _folder = folder;
         _log = log;
-        _disk = new RasterCache(cacheFolder, log);
         _atlases = new AtlasCache(cacheFolder, log);
+        _drawer = new PictureDrawer(folder, log);
     }
 
     /// <summary>The device the pictures are uploaded to; what <see cref="Prepare"/> made is uploaded now.</summary>
@@ -218,6 +218,8 @@ public sealed class PictureCache : IDisposable
 
     public void Dispose()
     {
+        // A start's packed pictures still being written are finished, so they are whole for the next.
+        _keeping.Wait();
         foreach (var texture in _textures)
         {
             texture.Dispose();
@@ -292,11 +294,8 @@ public sealed class PictureCache : IDisposable
         return true;
     }
 
-    /// <summary>
-    /// A rasterized picture: its pixels, or where in the raster cache they are kept, so a later start streams
-    /// them into their atlas page instead of holding every picture in memory at once; or its one colour.
-    /// </summary>
-    private sealed record Raster(string Name, int Side, int Width, int Height, byte[]? Pixels, string? CachedFile, XnaColor? Flat);
+    /// <summary>A rasterized picture: its pixels, or its one colour.</summary>
+    private sealed record Raster(string Name, int Side, int Width, int Height, byte[]? Pixels, XnaColor? Flat);
 
     private Raster? Rasterize(string name, int side) => Rasterize(name, side, null);
 
@@ -306,21 +305,8 @@ public sealed class PictureCache : IDisposable
         try
         {
             var file = svgFile ?? File.ReadAllBytes(path);
-            var cached = _disk.PathFor(name, file, side);
-            if (_disk.TryReadSize(cached, out var w, out var h))
-            {
-                var one = _disk.OneColour(cached);
-                return new Raster(name, side, w, h, null, cached, one is { } c ? Colour(c) : null);
-            }
-
-            var (width, height, top) = SvgRasterizer.RasterizeTop(file, side);
-            Interlocked.Increment(ref _drawn);
-            var stored = _disk.Store(cached, width, height, top);
-            var flat = FlatColour(top);
-            // Once kept on disk the pixels are read back when their page is filled: the page cache has them.
-            return flat is not null ? new Raster(name, side, width, height, null, null, flat)
-                : stored ? new Raster(name, side, width, height, null, cached, null)
-                : new Raster(name, side, width, height, top, null, null);
+            var (width, height, top) = _drawer.DrawTop(name, file, side);
+            return FlatColour(top) is { } flat ? new Raster(name, side, width, height, null, flat) : new Raster(name, side, width, height, top, null);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -331,40 +317,14 @@ public sealed class PictureCache : IDisposable
     }
 
     /// <summary>Copies the raster's pixels into <paramref name="target"/>, rows <paramref name="stride"/> bytes apart.</summary>
-    private void CopyPixels(Raster raster, Span<byte> target, int stride)
+    private static void CopyPixels(Raster raster, Span<byte> target, int stride)
     {
         var row = raster.Width * 4;
-        if (raster.Pixels is { } pixels)
+        var pixels = raster.Pixels!;
+        for (var y = 0; y < raster.Height; y++)
         {
-            for (var y = 0; y < raster.Height; y++)
-            {
-                pixels.AsSpan(y * row, row).CopyTo(target.Slice(y * stride, row));
-            }
-
-            return;
+            pixels.AsSpan(y * row, row).CopyTo(target.Slice(y * stride, row));
         }
-
-        if (_disk.TryReadInto(raster.CachedFile, raster.Width, raster.Height, target, stride))
-        {
-            return;
-        }
-
-        // The cache file went or changed since it was found: draw the picture again.
-        try
-        {
-            var (width, height, drawn) = SvgRasterizer.RasterizeTop(File.ReadAllBytes(Path.Combine(_folder, raster.Name + ".svg")), raster.Side);
-            if (width == raster.Width && height == raster.Height)
-            {
-                CopyPixels(raster with { Pixels = drawn }, target, stride);
-                return;
-            }
-        }
-        catch (Exception e) when (e is not OutOfMemoryException)
-        {
-            _log.Write($"tessera: picture '{raster.Name}' could not be drawn again ({e.GetType().Name}: {e.Message})");
-        }
-
-        _log.Write($"tessera: picture '{raster.Name}' could not be read back from the raster cache; left transparent");
     }
 
     /// <summary>The raster's pixels in an array of their own, which <see cref="Upload(int, int, byte[])"/> may then overwrite.</summary>
@@ -376,15 +336,7 @@ public sealed class PictureCache : IDisposable
         }
 
         var copy = new byte[raster.Width * raster.Height * 4];
-        if (raster.Flat is { } colour)
-        {
-            System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(copy.AsSpan()).Fill(colour.PackedValue);
-        }
-        else
-        {
-            CopyPixels(raster, copy, raster.Width * 4);
-        }
-
+        System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(copy.AsSpan()).Fill(raster.Flat!.Value.PackedValue);
         return copy;
     }
 
@@ -417,18 +369,23 @@ public sealed class PictureCache : IDisposable
         }
 
         var rasters = new Raster?[names.Length];
-        var drawnBefore = _drawn;
-        Parallel.For(0, names.Length, Workers, i => rasters[i] = Rasterize(names[i], sides[names[i]], files[i]));
-        if (_drawn != drawnBefore)
+        // Largest first, so the few big pictures start at once on their own workers instead of ending the run.
+        var order = new int[names.Length];
+        for (var i = 0; i < order.Length; i++)
         {
-            // The SVG renderer's documents and pixel arrays are dead now: collected before the atlas page is
-            // allocated on top of them, which lowers a first start's peak by a few MB at the cost of a few ms.
-            GC.Collect();
+            order[i] = i;
         }
 
+        Array.Sort(order, (a, b) => sides[names[b]].CompareTo(sides[names[a]]));
+        // Handed out one at a time: a range of them would put the big ones on one worker again.
+        Parallel.ForEach(System.Collections.Concurrent.Partitioner.Create(0, order.Length, 1), Workers, range =>
+        {
+            var i = order[range.Item1];
+            rasters[i] = Rasterize(names[i], sides[names[i]], files[i]);
+        });
         var textures = new List<PreparedTexture>();
         var entries = new List<PreparedEntry>();
-        var packed = new List<Raster> { new(WhiteName, Align, Align, Align, WhitePixels(), null, null) };
+        var packed = new List<Raster> { new(WhiteName, Align, Align, Align, WhitePixels(), null) };
         foreach (var raster in rasters)
         {
             if (raster is null)
@@ -454,10 +411,12 @@ public sealed class PictureCache : IDisposable
         var complete = Array.IndexOf(rasters, null) < 0;
         Array.Clear(rasters);
         Pack(packed, textures, entries);
-        // Only a set with every picture drawn is kept: a missing one is reported afresh at each start.
+        // Only a set with every picture drawn is kept: a missing one is reported afresh at each start. It is
+        // written beside the upload, which only reads the same arrays.
         if (key != 0 && complete)
         {
-            _atlases.Store(key, textures, entries);
+            _keeping.Wait();
+            _keeping = Task.Run(() => _atlases.Store(key, textures, entries));
         }
 
         return new Prepared(sides, textures, entries);
@@ -479,11 +438,23 @@ public sealed class PictureCache : IDisposable
     }
 
     /// <summary>
-    /// Collects the prepared pixels once uploaded (the pages and their levels, some 17 MB at 540x960): the driver
+    /// Collects the prepared pixels once uploaded, and written when they are still being kept on disk (the pages
+    /// and their levels, some 17 MB at 540x960): the driver
     /// keeps its own copy, and nothing else would ever collect them since the frame loop allocates nothing, so the
     /// process would hold both for the whole session. About 3 ms, once per build.
     /// </summary>
-    private static void ReleasePrepared() => GC.Collect();
+    private void ReleasePrepared()
+    {
+        if (_keeping.IsCompleted)
+        {
+            GC.Collect();
+        }
+        else
+        {
+            // The pixels stay alive until they are written.
+            _keeping = _keeping.ContinueWith(static _ => GC.Collect(), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+        }
+    }
 
     private void Install(Prepared prepared)
     {

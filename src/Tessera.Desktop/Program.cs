@@ -177,8 +177,8 @@ public static class Program
         _ = Task.Run(SystemTextJson.WarmUp);
         if (!AtlasCache.HasAny(RasterCache.DefaultFolder()))
         {
-            // Likely a first start, which draws every picture: the SVG renderer gets ready beside the rest.
-            _ = Task.Run(SvgRasterizer.WarmUp);
+            // Likely a first start, which draws every picture: what draws them gets ready beside the rest.
+            _ = Task.Run(() => new PictureDrawer(TesseraWindow.PictureFolder, log: null).WarmUp());
         }
 
         // The store, the game and its scene are built while the window and its graphics device are made.

@@ -6,7 +6,8 @@ namespace Tessera.Desktop;
 /// <summary>
 /// Rasterized pictures kept on disk ($XDG_CACHE_HOME/tessera, else ~/.cache/tessera), one file per picture,
 /// keyed by the SVG file's content, the pixel size and the rasterizer's version, so a later start loads them
-/// instead of drawing them again. Any fault only costs a fresh rasterization.
+/// instead of drawing them again: the window icon, which would otherwise be the one thing a later start loads the
+/// native renderer for. Any fault only costs a fresh rasterization.
 /// </summary>
 public sealed class RasterCache
 {
@@ -147,42 +148,6 @@ public sealed class RasterCache
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return false;
-        }
-    }
-
-    /// <summary>
-    /// The one colour of a cached picture whose every pixel is the same (premultiplied RGBA bytes in memory order);
-    /// null otherwise. Reads only as far as the first pixel that differs.
-    /// </summary>
-    public uint? OneColour(string? path)
-    {
-        if (path is null)
-        {
-            return null;
-        }
-
-        try
-        {
-            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0);
-            file.Position = HeaderBytes;
-            Span<byte> chunk = stackalloc byte[16384];
-            uint? first = null;
-            int read;
-            while ((read = file.ReadAtLeast(chunk, chunk.Length, throwOnEndOfStream: false)) > 0)
-            {
-                var pixels = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(chunk[..(read & ~3)]);
-                first ??= pixels[0];
-                if (pixels.IndexOfAnyExcept(first.Value) >= 0)
-                {
-                    return null;
-                }
-            }
-
-            return first;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return null;
         }
     }
 

@@ -61,6 +61,14 @@ public static class SvgRasterizer
         using var svg = new SKSvg();
         using var stream = new MemoryStream(svgFile, writable: false);
         var picture = svg.Load(stream) ?? throw new InvalidDataException("not a drawable SVG");
+        return Draw(picture, longestSide);
+    }
+
+    /// <summary>A recorded drawing's pixels, premultiplied RGBA, its longer side <paramref name="longestSide"/>, its proportions kept.</summary>
+    /// <exception cref="InvalidDataException">The drawing has no size.</exception>
+    public static (int Width, int Height, byte[] Pixels) Draw(SKPicture picture, int longestSide)
+    {
+        ArgumentNullException.ThrowIfNull(picture);
         var bounds = picture.CullRect;
         if (!(bounds.Width > 0 && bounds.Height > 0))
         {

@@ -342,7 +342,10 @@ public sealed class TesseraWindow : Game
         return mode is null ? Point.Zero : new Point(mode.Width, mode.Height);
     }
 
-    /// <summary>The pictures rasterized or read from the disk cache, packed and mipmapped, and the fonts, read off the graphics thread beside the first frame.</summary>
+    /// <summary>Where the game's pictures are, beside the executable.</summary>
+    public static string PictureFolder => Path.Combine(AppContext.BaseDirectory, "content", "pictures");
+
+    /// <summary>The pictures drawn or read from the disk cache, packed and mipmapped, and the fonts, read off the graphics thread beside the first frame.</summary>
     private sealed record LoadedContent(PictureCache Pictures, TextRenderer Text)
     {
         /// <summary>
@@ -353,7 +356,7 @@ public sealed class TesseraWindow : Game
         {
             var content = Path.Combine(AppContext.BaseDirectory, "content");
             var scene = session.Scene;
-            var pictures = new PictureCache(Path.Combine(content, "pictures"), session.Log, RasterCache.DefaultFolder());
+            var pictures = new PictureCache(PictureFolder, session.Log, RasterCache.DefaultFolder());
             pictures.Measure(scene);
             var scale = CanvasViewport.Fit(width, height, scene.CanvasWidth, scene.CanvasHeight).Scale;
             var reading = Task.Run(() =>

@@ -59,23 +59,6 @@ public sealed class PictureCacheFilesTests
     }
 
     [Theory]
-    // pixels of a 2x2 picture, its one colour (bytes in memory order) or none
-    [InlineData(new byte[] { 9, 8, 7, 255, 9, 8, 7, 255, 9, 8, 7, 255, 9, 8, 7, 255 }, true)]
-    [InlineData(new byte[] { 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0 }, true)]
-    [InlineData(new byte[] { 9, 8, 7, 255, 9, 8, 7, 255, 9, 8, 7, 255, 9, 8, 7, 254 }, false)]  // the last byte differs
-    [InlineData(new byte[] { 1, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0 }, false)]          // the first
-    public void A_cached_picture_of_one_colour_is_known_without_loading_it(byte[] pixels, bool flat)
-    {
-        using var temp = new TempFolder();
-        var cache = new RasterCache(temp.File("cache"), new ListLog());
-        var path = cache.PathFor("dim", [1], 16);
-        cache.Store(path, 2, 2, pixels);
-
-        var expected = flat ? BitConverter.ToUInt32(pixels, 0) : (uint?)null;
-        Assert.Equal(expected, cache.OneColour(path));
-    }
-
-    [Theory]
     [InlineData(0)]     // empty
     [InlineData(11)]    // shorter than its header
     [InlineData(16)]    // header and a pixel, but the header says 2x1
