@@ -29,6 +29,7 @@ public sealed class TesseraWindow : Game
     private SpriteBatchOverlayPainter? _overlayPainter;
     private readonly FrameSkipping _skipping = new(FrameSkipping.DrawFramesAsked() == FrameSkipping.EveryFrame);
     private readonly bool _lastFrameOnly;
+    private readonly bool _fixedTimeStep;
     private readonly IdlePacer _pacer = new();
     private bool _presented;
     private Task<byte[]?>? _icon;
@@ -64,7 +65,10 @@ public sealed class TesseraWindow : Game
         };
         _fullScreen = new FullScreenToggle(_graphics);
 
-        IsFixedTimeStep = !unthrottled;
+        _fixedTimeStep = !unthrottled;
+        // MonoGame steps once before its loop, whose fixed step would then wait out the rest of a frame before
+        // the first is drawn: the first frame goes at once, the fixed step from the second on.
+        IsFixedTimeStep = false;
         if (unthrottled)
         {
             // An unfocused window (the usual case under a virtual display) would otherwise nap 20 ms a frame.
@@ -247,6 +251,7 @@ public sealed class TesseraWindow : Game
         if (!_presented)
         {
             _presented = true;
+            IsFixedTimeStep = _fixedTimeStep;
             StartupTiming.Step("first frame presented");
             if (StartupTiming.Enabled)
             {
