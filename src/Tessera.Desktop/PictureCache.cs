@@ -368,39 +368,55 @@ public sealed class PictureCache : IDisposable
             }
         }
 
-        var rasters = new Raster?[names.Length];
-        // Largest first, so the few big pictures start at once on their own workers instead of ending the run.
-        var order = new int[names.Length];
-        for (var i = 0; i < order.Length; i++)
+        // A picture with a texture of its own (full-window art, or one too large to pack) is drawn and mipmapped
+        // beside the others, which are drawn and packed meanwhile: the one big drawing no longer holds back the page.
+        var own = new List<int>();
+        var packable = new List<int>();
+        var ownTexture = new bool[names.Length];
+        for (var i = 0; i < names.Length; i++)
         {
-            order[i] = i;
+            ownTexture[i] = _fullWindow.Contains(names[i]) || sides[names[i]] > LargestPacked;
+            (ownTexture[i] ? own : packable).Add(i);
         }
 
-        Array.Sort(order, (a, b) => sides[names[b]].CompareTo(sides[names[a]]));
-        // Handed out one at a time: a range of them would put the big ones on one worker again.
-        Parallel.ForEach(System.Collections.Concurrent.Partitioner.Create(0, order.Length, 1), Workers, range =>
+        var ownDrawn = new Task<(Raster? Raster, PreparedTexture? Texture)>[own.Count];
+        for (var k = 0; k < own.Count; k++)
         {
-            var i = order[range.Item1];
+            var i = own[k];
+            ownDrawn[k] = Task.Run(() =>
+            {
+                var raster = Rasterize(names[i], sides[names[i]], files[i]);
+                return (raster, raster?.Pixels is { } pixels ? new PreparedTexture(raster.Width, raster.Height, pixels) : null);
+            });
+        }
+
+        // Largest first, so the big ones start at once on their own workers instead of ending the run.
+        packable.Sort((a, b) => sides[names[b]].CompareTo(sides[names[a]]));
+        var rasters = new Raster?[names.Length];
+        // Handed out one at a time: a range of them would put the big ones on one worker again.
+        Parallel.ForEach(System.Collections.Concurrent.Partitioner.Create(0, packable.Count, 1), Workers, range =>
+        {
+            var i = packable[range.Item1];
             rasters[i] = Rasterize(names[i], sides[names[i]], files[i]);
         });
-        var textures = new List<PreparedTexture>();
-        var entries = new List<PreparedEntry>();
+
+        var complete = true;
+        var flat = new List<PreparedEntry>();
         var packed = new List<Raster> { new(WhiteName, Align, Align, Align, WhitePixels(), null) };
-        foreach (var raster in rasters)
+        for (var i = 0; i < names.Length; i++)
         {
-            if (raster is null)
+            if (ownTexture[i])
             {
                 continue;
             }
 
-            if (raster.Flat is { } colour)
+            if (rasters[i] is not { } raster)
             {
-                entries.Add(new PreparedEntry(raster.Name, -1, default, colour));
+                complete = false;
             }
-            else if (_fullWindow.Contains(raster.Name) || raster.Width > LargestPacked || raster.Height > LargestPacked)
+            else if (raster.Flat is { } colour)
             {
-                entries.Add(new PreparedEntry(raster.Name, textures.Count, new XnaRectangle(0, 0, raster.Width, raster.Height), null));
-                textures.Add(new PreparedTexture(raster.Width, raster.Height, OwnPixels(raster)));
+                flat.Add(new PreparedEntry(raster.Name, -1, default, colour));
             }
             else
             {
@@ -408,9 +424,41 @@ public sealed class PictureCache : IDisposable
             }
         }
 
-        var complete = Array.IndexOf(rasters, null) < 0;
         Array.Clear(rasters);
-        Pack(packed, textures, entries);
+        var pages = new List<PreparedTexture>();
+        var pageEntries = new List<PreparedEntry>();
+        Pack(packed, pages, pageEntries);
+        packed.Clear();
+
+        // The textures of their own come first, in name order, then the pages.
+        var textures = new List<PreparedTexture>();
+        var entries = new List<PreparedEntry>();
+        for (var k = 0; k < own.Count; k++)
+        {
+            var (raster, texture) = ownDrawn[k].GetAwaiter().GetResult();
+            if (raster is null)
+            {
+                complete = false;
+            }
+            else if (texture is null)
+            {
+                entries.Add(new PreparedEntry(raster.Name, -1, default, raster.Flat));
+            }
+            else
+            {
+                entries.Add(new PreparedEntry(raster.Name, textures.Count, new XnaRectangle(0, 0, raster.Width, raster.Height), null));
+                textures.Add(texture);
+            }
+        }
+
+        var offset = textures.Count;
+        textures.AddRange(pages);
+        foreach (var entry in pageEntries)
+        {
+            entries.Add(entry with { Texture = entry.Texture + offset });
+        }
+
+        entries.AddRange(flat);
         // Only a set with every picture drawn is kept: a missing one is reported afresh at each start. It is
         // written beside the upload, which only reads the same arrays.
         if (key != 0 && complete)
