@@ -63,6 +63,7 @@ public sealed class PictureCache : IDisposable
     private readonly string _folder;
     private readonly IDebugLog _log;
     private readonly AtlasCache _atlases;
+    private readonly RasterCache _disk;
     private readonly PictureDrawer _drawer;
     private readonly Dictionary<string, float> _canvasSides = new(StringComparer.Ordinal);
     private readonly HashSet<string> _fullWindow = new(StringComparer.Ordinal);
@@ -85,6 +86,7 @@ public sealed class PictureCache : IDisposable
         _folder = folder;
         _log = log;
         _atlases = new AtlasCache(cacheFolder, log);
+        _disk = new RasterCache(cacheFolder, log);
         _drawer = new PictureDrawer(folder, log);
     }
 
@@ -209,8 +211,7 @@ public sealed class PictureCache : IDisposable
             return texture;
         }
 
-        var raster = Rasterize(name, side);
-        texture = raster is not null ? Upload(raster.Width, raster.Height, OwnPixels(raster)) : Upload(1, 1, [255, 255, 255, 255]);
+        texture = Standalone(name, side) is var (width, height, pixels) ? Upload(width, height, pixels) : Upload(1, 1, [255, 255, 255, 255]);
 
         _standalone[(name, side)] = texture;
         return texture;
@@ -297,7 +298,32 @@ public sealed class PictureCache : IDisposable
     /// <summary>A rasterized picture: its pixels, or its one colour.</summary>
     private sealed record Raster(string Name, int Side, int Width, int Height, byte[]? Pixels, XnaColor? Flat);
 
-    private Raster? Rasterize(string name, int side) => Rasterize(name, side, null);
+    /// <summary>
+    /// A picture for drawing outside the scene, from the raster cache when it has it: the overlays a later start
+    /// shows at once (the house advertising's icons) then need no renderer loaded, which would add some 4 MB.
+    /// </summary>
+    private (int Width, int Height, byte[] Pixels)? Standalone(string name, int side)
+    {
+        var path = Path.Combine(_folder, name + ".svg");
+        try
+        {
+            var file = File.ReadAllBytes(path);
+            var cached = _disk.PathFor(name, file, side);
+            if (_disk.TryLoad(cached, out var width, out var height, out var known))
+            {
+                return (width, height, known);
+            }
+
+            var drawn = _drawer.DrawTop(name, file, side);
+            _disk.Store(cached, drawn.Width, drawn.Height, drawn.Pixels);
+            return drawn;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            _log.Write($"tessera: picture '{name}' could not be drawn from {path} ({e.GetType().Name}: {e.Message}); using plain white");
+            return null;
+        }
+    }
 
     private Raster? Rasterize(string name, int side, byte[]? svgFile)
     {
@@ -325,19 +351,6 @@ public sealed class PictureCache : IDisposable
         {
             pixels.AsSpan(y * row, row).CopyTo(target.Slice(y * stride, row));
         }
-    }
-
-    /// <summary>The raster's pixels in an array of their own, which <see cref="Upload(int, int, byte[])"/> may then overwrite.</summary>
-    private byte[] OwnPixels(Raster raster)
-    {
-        if (raster.Pixels is { } pixels)
-        {
-            return pixels;
-        }
-
-        var copy = new byte[raster.Width * raster.Height * 4];
-        System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(copy.AsSpan()).Fill(raster.Flat!.Value.PackedValue);
-        return copy;
     }
 
     /// <summary>A texture's top level and, one after another in one array, the levels below it, made off the graphics thread.</summary>

@@ -6,8 +6,8 @@ namespace Tessera.Desktop;
 /// <summary>
 /// Rasterized pictures kept on disk ($XDG_CACHE_HOME/tessera, else ~/.cache/tessera), one file per picture,
 /// keyed by the SVG file's content, the pixel size and the rasterizer's version, so a later start loads them
-/// instead of drawing them again: the window icon, which would otherwise be the one thing a later start loads the
-/// native renderer for. Any fault only costs a fresh rasterization.
+/// instead of drawing them again: the window icon and the pictures the overlays draw, which would otherwise be all
+/// a later start loads the native renderer for. Any fault only costs a fresh rasterization.
 /// </summary>
 public sealed class RasterCache
 {
