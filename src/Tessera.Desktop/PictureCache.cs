@@ -47,6 +47,12 @@ public sealed class PictureCache : IDisposable
     private const int PageWidth = 2048;
     private const int PageHeight = 2048;
     private const int LargestPacked = 1024;
+
+    /// <summary>
+    /// A picture larger than this that nothing shows at start (the sunburst of a clear) gets a texture of its own:
+    /// it would take a quarter of the page, and so of its upload, before the first frame, and hold back its packing.
+    /// </summary>
+    private const int LargestPackedHidden = 512;
     private const int Gutter = 16;
     private const int Align = 16;
     private const string WhiteName = "\u0000white";
@@ -67,6 +73,7 @@ public sealed class PictureCache : IDisposable
     private readonly PictureDrawer _drawer;
     private readonly Dictionary<string, float> _canvasSides = new(StringComparer.Ordinal);
     private readonly HashSet<string> _fullWindow = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _shownAtStart = new(StringComparer.Ordinal);
     private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
     private Dictionary<string, AtlasEntry> _entries = new(StringComparer.Ordinal);
     private Dictionary<string, int> _builtSides = new(StringComparer.Ordinal);
@@ -135,7 +142,7 @@ public sealed class PictureCache : IDisposable
     public void Measure(Scene scene)
     {
         ArgumentNullException.ThrowIfNull(scene);
-        Collect(scene.Root, Math.Max(scene.CanvasWidth, scene.CanvasHeight));
+        Collect(scene.Root, Math.Max(scene.CanvasWidth, scene.CanvasHeight), active: true);
         foreach (var (name, side) in scene.DeclaredPictureSides)
         {
             if (!_canvasSides.TryGetValue(name, out var known) || side > known)
@@ -236,10 +243,16 @@ public sealed class PictureCache : IDisposable
         _entries.Clear();
     }
 
-    private void Collect(SceneObject obj, float canvasSide)
+    private void Collect(SceneObject obj, float canvasSide, bool active)
     {
+        active &= obj.ActiveSelf;
         if (obj.Image?.Picture is { } picture)
         {
+            if (active)
+            {
+                _shownAtStart.Add(picture.Name);
+            }
+
             var size = MathF.Max(obj.Width, obj.Height);
             if (!_canvasSides.TryGetValue(picture.Name, out var known) || size > known)
             {
@@ -255,7 +268,7 @@ public sealed class PictureCache : IDisposable
         var children = obj.Children;
         for (var i = 0; i < children.Count; i++)
         {
-            Collect(children[i], canvasSide);
+            Collect(children[i], canvasSide, active);
         }
     }
 
@@ -381,14 +394,17 @@ public sealed class PictureCache : IDisposable
             }
         }
 
-        // A picture with a texture of its own (full-window art, or one too large to pack) is drawn and mipmapped
-        // beside the others, which are drawn and packed meanwhile: the one big drawing no longer holds back the page.
+        // A picture with a texture of its own (full-window art, one too large to pack, a large one shown later) is
+        // drawn and mipmapped beside the others, which are drawn and packed meanwhile: big drawings do not hold
+        // back the page.
         var own = new List<int>();
         var packable = new List<int>();
         var ownTexture = new bool[names.Length];
         for (var i = 0; i < names.Length; i++)
         {
-            ownTexture[i] = _fullWindow.Contains(names[i]) || sides[names[i]] > LargestPacked;
+            var side = sides[names[i]];
+            ownTexture[i] = _fullWindow.Contains(names[i]) || side > LargestPacked
+                || (side > LargestPackedHidden && !_shownAtStart.Contains(names[i]));
             (ownTexture[i] ? own : packable).Add(i);
         }
 
