@@ -1,4 +1,5 @@
 using SkiaSharp;
+using Tessera.Platform;
 
 namespace Tessera.Desktop;
 
@@ -27,10 +28,11 @@ public static class AppIcon
         Path.Combine(iconFolder, "hicolor", $"{size}x{size}", "apps", Name + ".png");
 
     /// <summary>The icon at <paramref name="size"/> pixels as straight-alpha RGBA, rows top to bottom.</summary>
-    public static byte[] RenderStraight(string iconFolder, int size)
+    /// <param name="log">Where a damaged bake of the icon is reported; null reports nothing.</param>
+    public static byte[] RenderStraight(string iconFolder, int size, IDebugLog? log = null)
     {
         var source = SourceFor(iconFolder, size);
-        var (_, _, pixels) = new PictureDrawer(iconFolder, log: null).DrawTop(Path.GetFileNameWithoutExtension(source), File.ReadAllBytes(source), size);
+        var (_, _, pixels) = new PictureDrawer(iconFolder, log).DrawTop(Path.GetFileNameWithoutExtension(source), File.ReadAllBytes(source), size);
         var straight = new byte[pixels.Length];
         for (var i = 0; i < pixels.Length; i += 4)
         {

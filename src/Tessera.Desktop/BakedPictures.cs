@@ -5,19 +5,21 @@ namespace Tessera.Desktop;
 
 /// <summary>
 /// A folder's SVG pictures parsed ahead, at development time, into Skia's own recorded drawings
-/// (<see cref="FileName"/> beside them), so a start with no rasters cached draws them without loading the SVG
-/// renderer, whose parser alone costs a first start some 150 ms and 28 MB. A drawing counts only for the exact
-/// file it was made from, under the Skia version that made it; any other file is drawn from its SVG.
+/// (<see cref="FileName"/> beside them), so a start with no packed pictures cached draws them without loading
+/// the SVG renderer, whose parser alone costs a first start some 150 ms and 28 MB. A drawing counts only for the
+/// exact file it was made from, under the Skia version that made it; any other file is drawn from its SVG, and
+/// so is every file of a bake that is not whole.
 /// </summary>
 /// <remarks>
-/// The file: "TBK1", the Skia version, the count, then for each picture its name, the length and content key of
-/// its SVG file and its recorded drawing, and "TBK1" again. Lengths are little-endian 32-bit, strings UTF-8.
+/// The file: "TBK2", the Skia version, the count, then for each picture its name, the length and content key of
+/// its SVG file, the content key of its recorded drawing and the drawing, and "TBK2" again. Numbers are
+/// little-endian, strings length-prefixed UTF-8 (as <see cref="BinaryWriter"/> writes them).
 /// </remarks>
 public sealed class BakedPictures
 {
     public const string FileName = "baked.skpics";
 
-    private const uint Magic = 0x314B4254; // "TBK1"
+    private const uint Magic = 0x324B4254; // "TBK2"
 
     private readonly Dictionary<string, Entry> _entries;
     private readonly byte[] _bytes;
@@ -30,8 +32,6 @@ public sealed class BakedPictures
 
     /// <summary>The Skia version a drawing must have been recorded by.</summary>
     public static string SkiaVersion => SkiaSharpVersion.Native.ToString();
-
-    public int Count => _entries.Count;
 
     private readonly record struct Entry(int SvgLength, ulong SvgKey, int Offset, int Length);
 
@@ -66,21 +66,18 @@ public sealed class BakedPictures
     }
 
     /// <summary>The drawing made from exactly <paramref name="svgFile"/> under this Skia version; null when there is none.</summary>
-    public SKPicture? TryLoad(string name, byte[] svgFile)
-    {
-        ArgumentNullException.ThrowIfNull(svgFile);
-        if (!_entries.TryGetValue(name, out var entry) || entry.SvgLength != svgFile.Length
-            || entry.SvgKey != RasterCache.ContentKey(svgFile))
-        {
-            return null;
-        }
-
-        return SKPicture.Deserialize(_bytes.AsSpan(entry.Offset, entry.Length));
-    }
+    public SKPicture? TryLoad(string name, byte[] svgFile) =>
+        TryGetEntry(name, svgFile, out var entry) ? SKPicture.Deserialize(_bytes.AsSpan(entry.Offset, entry.Length)) : null;
 
     /// <summary>Whether a drawing made from exactly <paramref name="svgFile"/> is here.</summary>
-    public bool Has(string name, byte[] svgFile) =>
-        _entries.TryGetValue(name, out var entry) && entry.SvgLength == svgFile.Length && entry.SvgKey == RasterCache.ContentKey(svgFile);
+    public bool Has(string name, byte[] svgFile) => TryGetEntry(name, svgFile, out _);
+
+    private bool TryGetEntry(string name, byte[] svgFile, out Entry entry)
+    {
+        ArgumentNullException.ThrowIfNull(svgFile);
+        return _entries.TryGetValue(name, out entry) && entry.SvgLength == svgFile.Length
+            && entry.SvgKey == RasterCache.ContentKey(svgFile);
+    }
 
     /// <summary>Writes <paramref name="pictures"/>, each recorded from its SVG file, as a folder's <see cref="FileName"/> at <paramref name="path"/>.</summary>
     public static void Write(string path, IReadOnlyList<(string Name, byte[] SvgFile, SKPicture Picture)> pictures)
@@ -98,6 +95,7 @@ public sealed class BakedPictures
                 writer.Write(name);
                 writer.Write(svgFile.Length);
                 writer.Write(RasterCache.ContentKey(svgFile));
+                writer.Write(RasterCache.ContentKey(data.AsSpan()));
                 writer.Write(checked((int)data.Size));
                 writer.Write(data.AsSpan());
             }
@@ -130,9 +128,11 @@ public sealed class BakedPictures
                 var name = reader.ReadString();
                 var svgLength = reader.ReadInt32();
                 var svgKey = reader.ReadUInt64();
+                var drawingKey = reader.ReadUInt64();
                 var length = reader.ReadInt32();
                 var offset = (int)reader.BaseStream.Position;
-                if (length < 0 || length > bytes.Length - offset)
+                // A drawing is checked whole here: a damaged one could otherwise draw other pixels without a word.
+                if (length < 0 || length > bytes.Length - offset || RasterCache.ContentKey(bytes.AsSpan(offset, length)) != drawingKey)
                 {
                     return null;
                 }
@@ -143,8 +143,10 @@ public sealed class BakedPictures
 
             return reader.ReadUInt32() == Magic && reader.BaseStream.Position == bytes.Length ? new BakedPictures(bytes, entries) : null;
         }
-        catch (EndOfStreamException)
+        catch (Exception e) when (e is IOException or FormatException)
         {
+            // Cut short (EndOfStreamException), or a string length out of range (IOException) or not a number
+            // (FormatException): damage like any other.
             return null;
         }
     }

@@ -58,8 +58,8 @@ public sealed class PictureCache : IDisposable
     private const string WhiteName = "\u0000white";
 
     /// <summary>
-    /// Workers drawing or reading pictures side by side: more are no faster (the SVG renderer's loading is serial)
-    /// and each keeps buffers of its own, which only add to the peak.
+    /// Workers drawing pictures side by side, beside the one or two with textures of their own: each keeps buffers
+    /// of its own, which only add to the peak, and more would only take cores from the rest of the start.
     /// </summary>
     private static readonly ParallelOptions Workers = new() { MaxDegreeOfParallelism = 4 };
 
@@ -218,7 +218,7 @@ public sealed class PictureCache : IDisposable
             return texture;
         }
 
-        texture = Standalone(name, side) is var (width, height, pixels) ? Upload(width, height, pixels) : Upload(1, 1, [255, 255, 255, 255]);
+        texture = Draw(name, side, null, keptOnDisk: true) is var (width, height, pixels) ? Upload(width, height, pixels) : Upload(1, 1, [255, 255, 255, 255]);
 
         _standalone[(name, side)] = texture;
         return texture;
@@ -309,20 +309,26 @@ public sealed class PictureCache : IDisposable
     }
 
     /// <summary>A rasterized picture: its pixels, or its one colour.</summary>
-    private sealed record Raster(string Name, int Side, int Width, int Height, byte[]? Pixels, XnaColor? Flat);
+    private sealed record Raster(string Name, int Width, int Height, byte[]? Pixels, XnaColor? Flat);
+
+    private Raster? Rasterize(string name, int side, byte[]? svgFile) =>
+        Draw(name, side, svgFile, keptOnDisk: false) is var (width, height, pixels)
+            ? FlatColour(pixels) is { } flat ? new Raster(name, width, height, null, flat) : new Raster(name, width, height, pixels, null)
+            : null;
 
     /// <summary>
-    /// A picture for drawing outside the scene, from the raster cache when it has it: the overlays a later start
-    /// shows at once (the house advertising's icons) then need no renderer loaded, which would add some 4 MB.
+    /// The picture's pixels at <paramref name="side"/>; null, after a log line, when it cannot be drawn. Kept on disk,
+    /// a picture for drawing outside the scene is read back by a later start: the overlays it shows at once (the
+    /// house advertising's icons) then need no renderer loaded, which would add some 4 MB.
     /// </summary>
-    private (int Width, int Height, byte[] Pixels)? Standalone(string name, int side)
+    private (int Width, int Height, byte[] Pixels)? Draw(string name, int side, byte[]? svgFile, bool keptOnDisk)
     {
         var path = Path.Combine(_folder, name + ".svg");
         try
         {
-            var file = File.ReadAllBytes(path);
-            var cached = _disk.PathFor(name, file, side);
-            if (_disk.TryLoad(cached, out var width, out var height, out var known))
+            var file = svgFile ?? File.ReadAllBytes(path);
+            var cached = keptOnDisk ? _disk.PathFor(name, file, side) : null;
+            if (cached is not null && _disk.TryLoad(cached, out var width, out var height, out var known))
             {
                 return (width, height, known);
             }
@@ -330,22 +336,6 @@ public sealed class PictureCache : IDisposable
             var drawn = _drawer.DrawTop(name, file, side);
             _disk.Store(cached, drawn.Width, drawn.Height, drawn.Pixels);
             return drawn;
-        }
-        catch (Exception e) when (e is not OutOfMemoryException)
-        {
-            _log.Write($"tessera: picture '{name}' could not be drawn from {path} ({e.GetType().Name}: {e.Message}); using plain white");
-            return null;
-        }
-    }
-
-    private Raster? Rasterize(string name, int side, byte[]? svgFile)
-    {
-        var path = Path.Combine(_folder, name + ".svg");
-        try
-        {
-            var file = svgFile ?? File.ReadAllBytes(path);
-            var (width, height, top) = _drawer.DrawTop(name, file, side);
-            return FlatColour(top) is { } flat ? new Raster(name, side, width, height, null, flat) : new Raster(name, side, width, height, top, null);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -431,7 +421,7 @@ public sealed class PictureCache : IDisposable
 
         var complete = true;
         var flat = new List<PreparedEntry>();
-        var packed = new List<Raster> { new(WhiteName, Align, Align, Align, WhitePixels(), null) };
+        var packed = new List<Raster> { new(WhiteName, Align, Align, WhitePixels(), null) };
         for (var i = 0; i < names.Length; i++)
         {
             if (ownTexture[i])
@@ -493,10 +483,23 @@ public sealed class PictureCache : IDisposable
         if (key != 0 && complete)
         {
             _keeping.Wait();
-            _keeping = Task.Run(() => _atlases.Store(key, textures, entries));
+            _keeping = Task.Run(() => Keep(key, textures, entries));
         }
 
         return new Prepared(sides, textures, entries);
+    }
+
+    /// <summary>Writes the packed pictures for the next start; a failure costs that start a packing, never this one.</summary>
+    private void Keep(ulong key, List<PreparedTexture> textures, List<PreparedEntry> entries)
+    {
+        try
+        {
+            _atlases.Store(key, textures, entries);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            _log.Write($"tessera: packed pictures could not be kept ({e.GetType().Name}: {e.Message})");
+        }
     }
 
     /// <summary>Uploads what <see cref="Prepare"/> made; false when nothing was waiting.</summary>
@@ -754,7 +757,6 @@ public sealed class PictureCache : IDisposable
         return new XnaColor(pixels[0], pixels[1], pixels[2], pixels[3]);
     }
 
-    private static XnaColor Colour(uint rgba) => new() { PackedValue = rgba };
 
     private static int AlignUp(int value) => (value + Align - 1) / Align * Align;
 }

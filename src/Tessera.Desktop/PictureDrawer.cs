@@ -25,8 +25,15 @@ public sealed class PictureDrawer
     /// <exception cref="InvalidDataException">The file does not hold a drawable SVG.</exception>
     public (int Width, int Height, byte[] Pixels) DrawTop(string name, byte[] svgFile, int longestSide)
     {
-        using var baked = _baked.Value?.TryLoad(name, svgFile);
-        return baked is not null ? SvgRasterizer.Draw(baked, longestSide) : SvgRasterizer.RasterizeTop(svgFile, longestSide);
+        using (var baked = _baked.Value?.TryLoad(name, svgFile))
+        {
+            if (baked is not null && baked.CullRect is { Width: > 0, Height: > 0 })
+            {
+                return SvgRasterizer.Draw(baked, longestSide);
+            }
+        }
+
+        return SvgRasterizer.RasterizeTop(svgFile, longestSide);
     }
 
     /// <summary>Whether the picture of <paramref name="svgFile"/> is drawn without the SVG renderer.</summary>

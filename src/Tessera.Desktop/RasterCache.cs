@@ -13,6 +13,10 @@ public sealed class RasterCache
 {
     private const uint Magic = 0x31585054; // "TPX1"
     private const int HeaderBytes = 12;
+    private const string Pattern = "*.rgba";
+
+    /// <summary>Files kept: the window icon and the overlays' pictures at a few window sizes.</summary>
+    private const int Kept = 32;
 
     private readonly string? _folder;
     private readonly IDebugLog _log;
@@ -78,6 +82,7 @@ public sealed class RasterCache
         }
 
         pixels = loaded;
+        Touch(path!);
         return true;
     }
 
@@ -117,9 +122,8 @@ public sealed class RasterCache
     }
 
     /// <summary>
-    /// Reads a cached file's pixels row by row straight into <paramref name="target"/>, rows <paramref name="stride"/>
-    /// bytes apart, so loading a picture into an atlas page needs no array of its own; false when the file is no
-    /// longer what <see cref="TryReadSize"/> found.
+    /// Reads a cached file's pixels row by row into <paramref name="target"/>, rows <paramref name="stride"/> bytes
+    /// apart; false when the file is no longer what <see cref="TryReadSize"/> found.
     /// </summary>
     public bool TryReadInto(string? path, int width, int height, Span<byte> target, int stride)
     {
@@ -175,6 +179,8 @@ public sealed class RasterCache
             }
 
             File.Move(temporary, path, overwrite: true);
+            // Beside the caller, which may be drawing a frame: a first start after an update may have many to delete.
+            _ = Task.Run(Prune);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -185,6 +191,52 @@ public sealed class RasterCache
             }
 
             return false;
+        }
+    }
+
+    /// <summary>Counted as used, so pruning keeps it.</summary>
+    private static void Touch(string path)
+    {
+        try
+        {
+            File.SetLastWriteTimeUtc(path, DateTime.UtcNow);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A read-only cache is still a cache.
+        }
+    }
+
+    /// <summary>
+    /// Keeps the most recently used files: window sizes, pictures changed by new builds, and the per-picture files
+    /// earlier builds kept of every picture would otherwise stay for good.
+    /// </summary>
+    internal void Prune()
+    {
+        try
+        {
+            var files = new DirectoryInfo(_folder!).GetFiles(Pattern);
+            if (files.Length <= Kept)
+            {
+                return;
+            }
+
+            Array.Sort(files, static (a, b) => b.LastWriteTimeUtc.CompareTo(a.LastWriteTimeUtc));
+            for (var i = Kept; i < files.Length; i++)
+            {
+                try
+                {
+                    files[i].Delete();
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    // Another start may be reading it; the next prune tries again.
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The folder went or cannot be listed: nothing to keep small.
         }
     }
 }

@@ -47,7 +47,7 @@ public static class WindowIcon
                 return known;
             }
 
-            var pixels = AppIcon.RenderStraight(AppIcon.Folder, Size);
+            var pixels = AppIcon.RenderStraight(AppIcon.Folder, Size, log);
             cache?.Store(cached, Size, Size, pixels);
             return pixels;
         }

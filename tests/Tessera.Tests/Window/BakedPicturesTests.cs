@@ -35,7 +35,7 @@ public sealed class BakedPicturesTests
             var name = Path.GetFileNameWithoutExtension(file);
             var svgFile = File.ReadAllBytes(file);
             Assert.True(drawer.IsBaked(name, svgFile), $"{name}: {Rebake}");
-            // An odd size, and one past the largest drawn, beside a usual one.
+            // An odd size, and one past the largest packed, beside a usual one.
             foreach (var side in (int[])[37, 96, 1100])
             {
                 var baked = drawer.DrawTop(name, svgFile, side);
@@ -67,6 +67,8 @@ public sealed class BakedPicturesTests
     [InlineData("cut short")]
     [InlineData("one byte more")]
     [InlineData("another Skia")]
+    [InlineData("a length out of range")]
+    [InlineData("one byte of a drawing")]
     [InlineData("not a bake")]
     public void A_damaged_or_foreign_bake_costs_one_log_line_and_every_picture_is_drawn_from_its_svg(string damage)
     {
@@ -80,6 +82,10 @@ public sealed class BakedPicturesTests
             "one byte more" => [.. bytes, 0],
             // The version is the string after the four-byte mark: a length byte, then its text.
             "another Skia" => [.. bytes[..5], .. ToOtherVersion(bytes[5..(5 + bytes[4])]), .. bytes[(5 + bytes[4])..]],
+            // The version's length prefix, as a 7-bit number that never ends.
+            "a length out of range" => [.. bytes[..4], 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, .. bytes[10..]],
+            // The last byte before the end mark belongs to the last drawing.
+            "one byte of a drawing" => [.. bytes[..^5], (byte)(bytes[^5] ^ 0x10), .. bytes[^4..]],
             _ => "<svg/>"u8.ToArray(),
         });
 

@@ -76,6 +76,35 @@ public sealed class PictureCacheFilesTests
     }
 
     [Fact]
+    public void Only_the_most_recently_used_rasters_are_kept()
+    {
+        using var temp = new TempFolder();
+        var maker = new RasterCache(temp.File("maker"), new ListLog());
+        var made = maker.PathFor("made", [1], 16)!;
+        maker.Store(made, 1, 1, [1, 2, 3, 4]);
+        var bytes = File.ReadAllBytes(made);
+
+        // Forty files, each older than the next; the oldest is then read, which counts as a use.
+        var folder = temp.File("cache");
+        Directory.CreateDirectory(folder);
+        var cache = new RasterCache(folder, new ListLog());
+        var paths = new string[40];
+        for (var i = 0; i < paths.Length; i++)
+        {
+            paths[i] = cache.PathFor("p" + i, [(byte)i], 16)!;
+            File.WriteAllBytes(paths[i], bytes);
+            File.SetLastWriteTimeUtc(paths[i], DateTime.UtcNow.AddHours(i - 100));
+        }
+
+        Assert.True(cache.TryLoad(paths[0], out _, out _, out _));
+        cache.Prune();
+
+        var kept = Directory.GetFiles(folder).Order(StringComparer.Ordinal).ToArray();
+        var expected = paths[9..].Append(paths[0]).Order(StringComparer.Ordinal).ToArray();
+        Assert.Equal(expected, kept);
+    }
+
+    [Fact]
     public void A_cache_folder_that_cannot_be_made_costs_one_log_line_and_nothing_else()
     {
         using var temp = new TempFolder();
