@@ -1,5 +1,4 @@
 using Microsoft.Xna.Framework.Graphics;
-using XnaColor = Microsoft.Xna.Framework.Color;
 
 namespace Tessera.Desktop.Overlays;
 
@@ -13,16 +12,19 @@ public static class DiscTexture
         var texture = new Texture2D(device, Size, Size, mipmap: true, SurfaceFormat.Color);
         for (int level = 0, size = Size; level < texture.LevelCount; level++, size /= 2)
         {
-            texture.SetData(level, null, Pixels(size), 0, size * size);
+            texture.SetData(level, null, Pixels(size), 0, size * size * 4);
         }
 
         return texture;
     }
 
-    /// <summary>Coverage of each pixel by a disc filling a square of <paramref name="size"/> pixels.</summary>
-    public static XnaColor[] Pixels(int size)
+    /// <summary>
+    /// Coverage of each pixel by a disc filling a square of <paramref name="size"/> pixels, as RGBA bytes: the
+    /// pictures are uploaded as bytes too, so the upload's generic code is compiled once at start, not twice.
+    /// </summary>
+    public static byte[] Pixels(int size)
     {
-        var pixels = new XnaColor[size * size];
+        var pixels = new byte[size * size * 4];
         var radius = size / 2f;
         for (var y = 0; y < size; y++)
         {
@@ -32,7 +34,7 @@ public static class DiscTexture
                 var dy = y + 0.5f - radius;
                 var coverage = Math.Clamp(radius - MathF.Sqrt((dx * dx) + (dy * dy)) + 0.5f, 0f, 1f);
                 var a = (byte)MathF.Round(coverage * 255f);
-                pixels[(y * size) + x] = new XnaColor(a, a, a, a);
+                pixels.AsSpan(((y * size) + x) * 4, 4).Fill(a);
             }
         }
 

@@ -24,7 +24,7 @@ public sealed class SpriteBatchOverlayPainter : IOverlayPainter, IDisposable
         _pictures = pictures;
         _batch = new SpriteBatch(device);
         _white = new Texture2D(device, 1, 1);
-        _white.SetData([XnaColor.White]);
+        _white.SetData(0, null, new byte[] { 255, 255, 255, 255 }, 0, 4);
         _disc = DiscTexture.Create(device);
     }
 
