@@ -48,7 +48,7 @@ public static class MipLevels
 
         // The bands write apart and read only the level above, so they cannot disturb one another.
         var bands = (rows + BandRows - 1) / BandRows;
-        Parallel.For(0, bands, band =>
+        SideBySide.For(bands, Environment.ProcessorCount, band =>
             SvgRasterizer.DownsampleRows(source.Span, width, height, target.Span, band * BandRows, Math.Min(rows, (band + 1) * BandRows)));
     }
 }

@@ -61,7 +61,7 @@ public sealed class PictureCache : IDisposable
     /// Workers drawing pictures side by side, beside the one or two with textures of their own: each keeps buffers
     /// of its own, which only add to the peak, and more would only take cores from the rest of the start.
     /// </summary>
-    private static readonly ParallelOptions Workers = new() { MaxDegreeOfParallelism = 4 };
+    private const int Workers = 4;
 
     private GraphicsDevice? _device;
     private Prepared? _pending;
@@ -412,10 +412,9 @@ public sealed class PictureCache : IDisposable
         // Largest first, so the big ones start at once on their own workers instead of ending the run.
         packable.Sort((a, b) => sides[names[b]].CompareTo(sides[names[a]]));
         var rasters = new Raster?[names.Length];
-        // Handed out one at a time: a range of them would put the big ones on one worker again.
-        Parallel.ForEach(System.Collections.Concurrent.Partitioner.Create(0, packable.Count, 1), Workers, range =>
+        SideBySide.For(packable.Count, Workers, n =>
         {
-            var i = packable[range.Item1];
+            var i = packable[n];
             rasters[i] = Rasterize(names[i], sides[names[i]], files[i]);
         });
 
@@ -653,7 +652,7 @@ public sealed class PictureCache : IDisposable
     {
         var pixels = new byte[width * height * 4];
         // The pictures fill disjoint rectangles of the page, so they are read in side by side.
-        Parallel.For(0, page.Count, Workers, i =>
+        SideBySide.For(page.Count, Workers, i =>
         {
             var (raster, x, y) = page[i];
             Blit(raster, pixels, width, x, y);
