@@ -211,25 +211,5 @@ internal sealed class AtlasCache
     }
 
     /// <summary>Keeps the most recently used files; a window resized through many sizes leaves no trail of them.</summary>
-    private void Prune()
-    {
-        var files = new DirectoryInfo(_folder!).GetFiles(Prefix + "*" + Suffix);
-        if (files.Length <= Kept)
-        {
-            return;
-        }
-
-        Array.Sort(files, static (a, b) => b.LastWriteTimeUtc.CompareTo(a.LastWriteTimeUtc));
-        for (var i = Kept; i < files.Length; i++)
-        {
-            try
-            {
-                files[i].Delete();
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                // Another start may be reading it; the next prune tries again.
-            }
-        }
-    }
+    private void Prune() => CacheFiles.KeepNewest(_folder!, Prefix + "*" + Suffix, Kept);
 }

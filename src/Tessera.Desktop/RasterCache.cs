@@ -215,24 +215,7 @@ public sealed class RasterCache
     {
         try
         {
-            var files = new DirectoryInfo(_folder!).GetFiles(Pattern);
-            if (files.Length <= Kept)
-            {
-                return;
-            }
-
-            Array.Sort(files, static (a, b) => b.LastWriteTimeUtc.CompareTo(a.LastWriteTimeUtc));
-            for (var i = Kept; i < files.Length; i++)
-            {
-                try
-                {
-                    files[i].Delete();
-                }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-                {
-                    // Another start may be reading it; the next prune tries again.
-                }
-            }
+            CacheFiles.KeepNewest(_folder!, Pattern, Kept);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
