@@ -1,5 +1,3 @@
-using SkiaSharp;
-using Svg.Skia;
 using Tessera.Desktop;
 
 // Bakes the game's SVG pictures into the recorded drawings a start draws them from: run after changing a picture
@@ -13,37 +11,15 @@ if (root is null)
 
 foreach (var folder in new[] { Path.Combine(root, "src", "Tessera", "content", "pictures"), Path.Combine(root, "src", "Tessera.Desktop", "icons") })
 {
-    var files = Directory.GetFiles(folder, "*.svg");
-    Array.Sort(files, StringComparer.Ordinal);
-    var documents = new List<SKSvg>();
-    var pictures = new List<(string, byte[], SKPicture)>();
     try
     {
-        foreach (var file in files)
-        {
-            var svgFile = File.ReadAllBytes(file);
-            var svg = new SKSvg();
-            documents.Add(svg);
-            using var stream = new MemoryStream(svgFile, writable: false);
-            var picture = svg.Load(stream);
-            if (picture is null)
-            {
-                Console.Error.WriteLine($"bake-pictures: {file} is not a drawable SVG");
-                return 1;
-            }
-
-            pictures.Add((Path.GetFileNameWithoutExtension(file), svgFile, picture));
-        }
-
-        BakedPictures.Write(Path.Combine(folder, BakedPictures.FileName), pictures);
-        Console.WriteLine($"bake-pictures: {pictures.Count} pictures of {Path.GetRelativePath(root, folder)} baked for Skia {BakedPictures.SkiaVersion}");
+        var count = PictureBaker.Bake(folder);
+        Console.WriteLine($"bake-pictures: {count} pictures of {Path.GetRelativePath(root, folder)} baked for Skia {BakedPictures.SkiaVersion}");
     }
-    finally
+    catch (InvalidDataException e)
     {
-        foreach (var svg in documents)
-        {
-            svg.Dispose();
-        }
+        Console.Error.WriteLine($"bake-pictures: {e.Message}");
+        return 1;
     }
 }
 

@@ -1,4 +1,3 @@
-using Svg.Skia;
 using Tessera.Desktop;
 using Tessera.Tests.Desktop;
 
@@ -115,23 +114,12 @@ public sealed class BakedPicturesTests
 
     private static void Bake(string folder, params (string Name, string Svg)[] pictures)
     {
-        var documents = new List<SKSvg>();
-        var recorded = new List<(string, byte[], SkiaSharp.SKPicture)>();
         foreach (var (name, svg) in pictures)
         {
-            var path = Path.Combine(folder, name + ".svg");
-            File.WriteAllText(path, svg);
-            var bytes = File.ReadAllBytes(path);
-            var document = new SKSvg();
-            documents.Add(document);
-            recorded.Add((name, bytes, document.Load(new MemoryStream(bytes))!));
+            File.WriteAllText(Path.Combine(folder, name + ".svg"), svg);
         }
 
-        BakedPictures.Write(Path.Combine(folder, BakedPictures.FileName), recorded);
-        foreach (var document in documents)
-        {
-            document.Dispose();
-        }
+        PictureBaker.Bake(folder);
     }
 
     private static byte[] ToOtherVersion(byte[] version)
