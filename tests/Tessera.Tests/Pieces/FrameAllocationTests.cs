@@ -12,7 +12,10 @@ namespace Tessera.Tests.Pieces;
 /// Once the game has warmed up, the frames of a move allocate nothing on the thread that runs them: the press, the
 /// drag, the drop that places the last piece of a trio and deals the next, the clear it starts (up to every line
 /// through one cell, the heaviest clear of the board) with its lights and its save into the real store, and a re-deal.
+/// Run alone: beside heavy tests (pictures drawn on every core) the runtime itself was seen to allocate a few KB on
+/// this thread in frames of every kind, drag frames included, which no game code explains.
 /// </summary>
+[Collection(MeasuredAlone.Name)]
 public sealed class FrameAllocationTests
 {
     private enum Clear
