@@ -11,6 +11,8 @@ public sealed partial class GameManager
         if (closeBools[0])
             return;
         newGameZoneInt[gameMode] = 3;
+        gameIds.Raise(gameMode);
+        newGameUnderWay = true;
         timeAds++;
         newGameButton.Animator?.SetTrigger("Enter");
         closeBools[0] = true;
@@ -37,6 +39,12 @@ public sealed partial class GameManager
     /// that quitting mid-switch opens it.
     /// </summary>
     private bool switchUnderWay;
+
+    /// <summary>
+    /// From an accepted new game until its board is built: the board on screen, then none, is not the new game's,
+    /// so every save in that time keeps the current mode's record (cells, pieces, score, re-deals, id) as it was.
+    /// </summary>
+    private bool newGameUnderWay;
 
     /// <summary>Both controls stay locked for 1.5 s after an accepted press.</summary>
     public IEnumerator<Wait> CloseBools()
@@ -120,6 +128,7 @@ public sealed partial class GameManager
         yield return Wait.Seconds(0.3f);
         scoreText.Owner?.Animator?.SetTrigger("Show");
         autoGridGameZone.countTile = 0;
+        newGameUnderWay = false;
         autoGridGameZone.CreationTiles();
     }
 }

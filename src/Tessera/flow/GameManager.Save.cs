@@ -26,16 +26,21 @@ public sealed partial class GameManager
             sv.gameMode = gameMode;
         }
 
+        // A new game not built yet: the record keeps the game it holds for this mode whole, never the old board
+        // with the new game's score.
+        int kept = newGameUnderWay ? gameMode : -1;
         for (int mode = 0; mode < 5; mode++)
         {
-            sv.score[mode] = score[mode];
             sv.hightScore[mode] = highScore[mode];
+            if (mode == kept)
+                continue;
+            sv.score[mode] = score[mode];
             sv.newGameZoneInt[mode] = newGameZoneInt[mode];
         }
 
         // Between the teardown of a board and its restore, the cells and pieces listed are the old board's or an
         // empty new one: the record keeps what it holds for the current mode rather than take them.
-        bool boardLive = BoardIsLive();
+        bool boardLive = BoardIsLive() && kept < 0;
         var slotShape = sv.SlotShapeOf(gameMode);
         var slotActive = sv.SlotActiveOf(gameMode);
         var slotColor = sv.SlotColorOf(gameMode);
@@ -65,6 +70,8 @@ public sealed partial class GameManager
 
         sv.rate = rate;
         _platform.Log.Write("save");
+        // The ids first: a record is never stored ahead of the ids of the games it holds.
+        gameIds.StoreBesideRecord(_platform.Store, kept);
         _saveText.ResetWrittenCount();
         _platform.Json.Write(sv, _saveText);
         _platform.Store.Set(SaveGameKey, _saveText.WrittenSpan);

@@ -119,6 +119,12 @@ public sealed partial class GameManager : Behaviour, IWakeStep, IStartStep, ILat
 
     public int RedealsOf(int mode) => newGameZoneInt[mode];
 
+    /// <summary>The id of the game now played on a board; each new game of the board raises it.</summary>
+    public long GameIdOf(int mode) => gameIds.Of(mode);
+
+    /// <summary>Each board's game id, and the ids the store holds beside the saved game.</summary>
+    internal GameIds gameIds = null!;
+
     public bool GameStarted => gameStart;
 
     /// <summary>A rewarded video can be shown now: the re-deal button at allowance 0 would show it.</summary>
@@ -145,6 +151,7 @@ public sealed partial class GameManager : Behaviour, IWakeStep, IStartStep, ILat
             leaderbordID[i] = Settings.LeaderboardIds[i];
 
         var stored = _platform.Store.Get(SaveGameKey);
+        gameIds = GameIds.Load(_platform.Store, _platform.Log);
         if (stored != null)
         {
             sv = SaveReader.Read(stored, _platform, gameMode);
