@@ -52,8 +52,8 @@ public sealed class CommandLineOptions
         "  --version            print the version and exit",
         "  -h, --help           print this and exit",
         "",
-        "Keys: 1 2 3 or Tab take a piece, arrows move it, Enter or Space drops, Esc puts it back;",
-        "N new game, R re-deal, W next board, L leaderboards; F11 or Alt+Enter full screen.") + "\n";
+        "Keys: 1 2 3 or Tab take a piece, arrows move it, Enter or Space drops, Esc (or the right button) puts it back;",
+        "N new game, R re-deal, W next board, L leaderboards, M sound on or off; F11 or Alt+Enter full screen.") + "\n";
 
     /// <summary>Every option the parser knows.</summary>
     public static IEnumerable<string> OptionNames => Known.Keys;

@@ -56,11 +56,20 @@ public sealed class DebugLog : IDebugLog, IDisposable
     /// <summary>Where the lines are appended; null when only standard error is written.</summary>
     public string? FilePath { get; private set; }
 
-    public void Write(string line)
+    public void Write(string line) => Write(line, toTerminal: true);
+
+    /// <summary>A routine line goes to the file alone: a plain run prints nothing on the terminal but real problems.</summary>
+    public void Trace(string line) => Write(line, toTerminal: false);
+
+    private void Write(string line, bool toTerminal)
     {
         lock (_gate)
         {
-            _errorOutput.WriteLine(line);
+            if (toTerminal)
+            {
+                _errorOutput.WriteLine(line);
+            }
+
             if (_file is null)
             {
                 return;

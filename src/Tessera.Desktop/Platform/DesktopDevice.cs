@@ -84,7 +84,7 @@ public sealed class DesktopDevice : IDevice
 
     /// <summary>
     /// The language of messages as gettext finds it: the first entry of LANGUAGE (a list split at ':') unless the
-    /// locale is C or POSIX; otherwise the locale itself, the first of LC_ALL, LC_MESSAGES and LANG that is set.
+    /// locale is exactly C or POSIX (C.UTF-8 keeps it); otherwise the locale itself, the first of LC_ALL, LC_MESSAGES and LANG that is set.
     /// "ru_RU.UTF-8" gives "ru"; C, POSIX, no locale at all and an unreadable value give "en".
     /// </summary>
     public static string DetectLanguage(Func<string, string?> environment)
@@ -122,8 +122,8 @@ public sealed class DesktopDevice : IDevice
         return LanguageCode(locale) ?? DefaultLanguage;
     }
 
-    private static bool IsCLocale(string locale) =>
-        locale is "C" or "POSIX" || locale.StartsWith("C.", StringComparison.Ordinal);
+    // Only the plain C locale turns LANGUAGE off: glibc's C.UTF-8 is a real locale and gettext honours LANGUAGE there.
+    private static bool IsCLocale(string locale) => locale is "C" or "POSIX";
 
     /// <summary>The language part of a locale or language tag ("ru_RU.UTF-8", "ru-RU", "sr@latin"), lower case; null when it is not two or three letters.</summary>
     private static string? LanguageCode(string locale)

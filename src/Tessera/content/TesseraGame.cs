@@ -226,7 +226,13 @@ public sealed class TesseraGame
         string[] iconNames = ["icon_block", "icon_hex", "icon_triangle", "icon_shape", "icon_rhombus"];
         for (int i = 0; i < 5; i++)
         {
-            var holder = new SceneObject("Icon" + i, disc) { Size = new Vector2(70f, 70f) };
+            int board = i;
+            // Each icon is a button of its own, over the wheel's: a click goes straight to its board.
+            var holder = new SceneObject("Icon" + i, disc)
+            {
+                Size = new Vector2(70f, 70f),
+                Button = new Button { Clicked = WithSound(gm, () => mode.IconClicked(board)) },
+            };
             var back = new SceneObject("IconBackground", holder) { FillParent = true, Image = new ImagePart { Picture = pictures["badge"], Tint = GameModeScript.IdleTint } };
             var glyph = new SceneObject("IconImage", holder) { Size = new Vector2(44f, 44f), Image = new ImagePart { Picture = pictures[iconNames[i]], Tint = GameModeScript.IdleTint } };
             var ring = new SceneObject("SelectionRing", holder) { Size = new Vector2(96f, 96f), Image = new ImagePart { Picture = pictures["ring"], Tint = new Rgba8(255, 255, 255, 235) } };

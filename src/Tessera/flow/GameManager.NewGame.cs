@@ -21,13 +21,23 @@ public sealed partial class GameManager
     }
 
     /// <summary>The mode switch: saves this mode's game and opens the next mode of the ring with the game saved for it.</summary>
-    public void NextGameMode()
+    public void NextGameMode() => SwitchGameMode(NextMode(gameMode));
+
+    /// <summary>The mode after <paramref name="mode"/> in the ring.</summary>
+    public static int NextMode(int mode) => mode > 3 ? 0 : mode + 1;
+
+    /// <summary>
+    /// The switch to <paramref name="target"/>: one save of this mode's game, one restore of the target's, one lock
+    /// of both controls; the wheel turns forward to it. Asking for the mode being played changes nothing.
+    /// </summary>
+    public void SwitchGameMode(int target)
     {
-        if (closeBools[0])
+        if (closeBools[0] || (uint)target > 4 || target == gameMode)
             return;
-        FindObjectOfType<GameModeScript>()?.NewRevers();
+        FindObjectOfType<GameModeScript>()?.NewRevers((target - gameMode + 5) % 5);
         closeBools[0] = true;
         switchUnderWay = true;
+        switchTarget = target;
         nextGameMode = true;
         SaveGame();
         StartSequence(CloseBools());
@@ -45,6 +55,12 @@ public sealed partial class GameManager
     /// so every save in that time keeps the current mode's record (cells, pieces, score, re-deals, id) as it was.
     /// </summary>
     private bool newGameUnderWay;
+
+    /// <summary>The mode an accepted switch goes to.</summary>
+    private int switchTarget;
+
+    /// <summary>The mode a save names: the one being switched to while a switch is under way.</summary>
+    private int SavedMode => switchUnderWay ? switchTarget : gameMode;
 
     /// <summary>Both controls stay locked for 1.5 s after an accepted press.</summary>
     public IEnumerator<Wait> CloseBools()
@@ -72,7 +88,7 @@ public sealed partial class GameManager
         yield return Wait.Seconds(0.25f);
         VanishBoardAndPieces();
         yield return Wait.Seconds(0.25f);
-        gameMode = gameMode > 3 ? 0 : gameMode + 1;
+        gameMode = switchTarget;
         switchUnderWay = false;
         loadGame = true;
         scoreText.Owner?.Animator?.SetTrigger("Show");

@@ -16,15 +16,8 @@ public sealed partial class GameManager
     /// <summary>Copies the live state of every mode, and the board and slots of the current one, into the record and stores it.</summary>
     public void SaveGame()
     {
-        if (nextGameMode || switchUnderWay)
-        {
-            sv.gameMode = gameMode + 1 > 4 ? 0 : gameMode + 1;
-            nextGameMode = false;
-        }
-        else
-        {
-            sv.gameMode = gameMode;
-        }
+        sv.gameMode = SavedMode;
+        nextGameMode = false;
 
         // A new game not built yet: the record keeps the game it holds for this mode whole, never the old board
         // with the new game's score.
@@ -69,7 +62,7 @@ public sealed partial class GameManager
         }
 
         sv.rate = rate;
-        _platform.Log.Write("save");
+        _platform.Log.Trace("save");
         // The ids first: a record is never stored ahead of the ids of the games it holds.
         gameIds.StoreBesideRecord(_platform.Store, kept);
         _saveText.ResetWrittenCount();
@@ -115,7 +108,7 @@ public sealed partial class GameManager
 
         countTestTile = 0;
         countActionTile = 0;
-        _platform.Log.Write("load");
+        _platform.Log.Trace("load");
     }
 
     public void SaveAcceptancePolicy()

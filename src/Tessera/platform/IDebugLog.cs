@@ -3,4 +3,7 @@ namespace Tessera.Platform;
 public interface IDebugLog
 {
     void Write(string line);
+
+    /// <summary>A routine line (a save, a restore, a report): kept where the log is kept, never shown on a terminal.</summary>
+    void Trace(string line) => Write(line);
 }

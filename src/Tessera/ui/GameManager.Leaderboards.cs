@@ -26,7 +26,7 @@ public sealed partial class GameManager
             return;
         leaderbordScore[gameMode] = highScore[gameMode];
         _platform.GameServices.ReportScore(leaderbordScore[gameMode], leaderbordID[gameMode], IgnoreResult);
-        _platform.Log.Write(LeaderboardLogLine(gameMode, leaderbordScore[gameMode]));
+        _platform.Log.Trace(LeaderboardLogLine(gameMode, leaderbordScore[gameMode]));
     }
 
     /// <summary>When the application quits: the player is signed out. Nothing is saved here.</summary>

@@ -56,20 +56,39 @@ public sealed class GameModeScript : Behaviour, IStartStep, IFrameStep
     {
         if (countRev >= 72)
             return;
-        rotateObj.Turn -= reversInt;
-        for (int i = 0; i < 5; i++)
-            icons[i].Turn += reversInt;
-        countRev += reversInt;
+        Turn(reversInt * _steps);
+        countRev += reversInt * _steps;
         if (countRev == 72)
             Tint(Manager.gameMode, SelectedTint);
     }
 
+    /// <summary>How many icons the turn under way passes: it turns that many times as fast, so any turn lasts as long.</summary>
+    private int _steps = 1;
+
     /// <summary>Starts a turn towards the next mode; the mode being left goes back to the idle tint at once.</summary>
-    public void NewRevers()
+    public void NewRevers() => NewRevers(1);
+
+    /// <summary>Starts a turn that brings the icon <paramref name="steps"/> places on (1 to 4) to the bottom.</summary>
+    public void NewRevers(int steps)
     {
-        countRev = 0;
+        // A turn still running is finished at once, so the wheel stays in step with the ring.
+        if (countRev < 72)
+            Turn(72 - countRev);
+        _steps = Math.Clamp(steps, 1, 4);
+        countRev = 72 - 72 * _steps;
         Tint(Manager.gameMode, IdleTint);
     }
+
+    /// <summary>Turns the disc clockwise and every icon back by as much, so they stay upright.</summary>
+    private void Turn(int degrees)
+    {
+        rotateObj.Turn -= degrees;
+        for (int i = 0; i < 5; i++)
+            icons[i].Turn += degrees;
+    }
+
+    /// <summary>The mode whose icon was clicked; scene data sets this as each icon's button.</summary>
+    public void IconClicked(int mode) => Manager.SwitchGameMode(mode);
 
     /// <summary>A ring around each icon, shown on the selected one; scene data, may be empty.</summary>
     public SceneObject[] selectionRing = [];

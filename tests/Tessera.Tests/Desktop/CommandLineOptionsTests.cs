@@ -96,6 +96,35 @@ public sealed class CommandLineOptionsTests
             Assert.Contains("  " + option + " ", CommandLineOptions.HelpText, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void The_help_names_every_key_the_readme_lists()
+    {
+        var readme = File.ReadAllText(Path.Combine(RepositoryRoot(), "README.md"));
+        var section = readme[readme.IndexOf("\n## Keyboard", StringComparison.Ordinal)..];
+        section = section[..section.IndexOf("\n## ", 5, StringComparison.Ordinal)];
+        var keys = new List<string>();
+        foreach (var row in section.Split('\n'))
+        {
+            if (!row.StartsWith("| `", StringComparison.Ordinal))
+                continue;
+            var cell = row.Split('|')[1];
+            foreach (System.Text.RegularExpressions.Match key in System.Text.RegularExpressions.Regex.Matches(cell, "`([^`]+)`"))
+                keys.Add(key.Groups[1].Value);
+        }
+
+        Assert.Contains("M", keys);
+        foreach (var key in keys)
+            Assert.Matches(@"(^|[\s,;(])" + System.Text.RegularExpressions.Regex.Escape(key) + @"($|[\s,;)])", CommandLineOptions.HelpText);
+    }
+
+    private static string RepositoryRoot()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Tessera.slnx")))
+            dir = dir.Parent;
+        return dir?.FullName ?? throw new InvalidOperationException("the repository root is not above the test folder");
+    }
+
     private static string Describe(CommandLineOptions o)
     {
         var parts = new List<string>();

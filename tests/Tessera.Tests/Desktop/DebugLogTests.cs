@@ -30,6 +30,25 @@ public sealed class DebugLogTests : IDisposable
     }
 
     [Fact]
+    public void Routine_lines_reach_the_file_only()
+    {
+        var errors = new StringWriter();
+
+        using (var log = new DebugLog(_temp.Path, errors))
+        {
+            IDebugLogOf(log).Trace("save");
+            log.Write("tessera: a real problem");
+            IDebugLogOf(log).Trace("load");
+        }
+
+        Assert.Equal(["save", "tessera: a real problem", "load"], ReadShared(_temp.File(DebugLog.FileName)));
+        Assert.Equal("tessera: a real problem" + Environment.NewLine, errors.ToString());
+    }
+
+    // The game writes through the interface, whose routine lines must not fall back to its default.
+    private static Tessera.Platform.IDebugLog IDebugLogOf(DebugLog log) => log;
+
+    [Fact]
     public void Log_that_cannot_be_opened_falls_back_to_error_output()
     {
         Directory.CreateDirectory(_temp.File(DebugLog.FileName)); // a folder where the file should be

@@ -24,7 +24,7 @@ public sealed class DesktopDeviceTests
         Assert.Equal(expected, language);
     }
 
-    /// <summary>gettext's rule: LANGUAGE's first entry wins unless the locale is C or POSIX (or not set at all).</summary>
+    /// <summary>gettext's rule: LANGUAGE's first entry wins unless the locale is exactly C or POSIX (or not set at all); C.UTF-8 keeps it.</summary>
     [Theory]
     [InlineData("ru:en", null, null, "en_US.UTF-8", "ru")]
     [InlineData("en:ru", null, null, "ru_RU.UTF-8", "en")]
@@ -33,7 +33,9 @@ public sealed class DesktopDeviceTests
     [InlineData("ru", "C", null, "ru_RU.UTF-8", "en")]
     [InlineData(null, "C", null, "ru_RU.UTF-8", "en")]
     [InlineData("ru", null, "POSIX", "en_US.UTF-8", "en")]
-    [InlineData("ru", null, null, "C.UTF-8", "en")]
+    [InlineData("ru", null, null, "C.UTF-8", "ru")]
+    [InlineData("ru", "C.UTF-8", null, null, "ru")]
+    [InlineData(null, null, null, "C.UTF-8", "en")]
     [InlineData("ru", null, null, null, "en")]
     [InlineData("", null, null, "ru_RU.UTF-8", "ru")]
     [InlineData("uk", null, null, "uk_UA.UTF-8", "uk")]
