@@ -14,7 +14,9 @@ public sealed class DebugLog : IDebugLog, IDisposable
     private readonly Lock _gate = new();
     private readonly TextWriter _errorOutput;
     private readonly long _maxBytes;
-    private StreamWriter? _file;
+    // Unbuffered: a line either reaches the file in its one write or fails there, so closing after a failure
+    // has nothing left to flush and cannot fail again.
+    private FileStream? _file;
     private long _bytes;
 
     /// <param name="dataFolder">Null, or a folder where the log cannot be opened, logs to standard error only.</param>
@@ -39,7 +41,7 @@ public sealed class DebugLog : IDebugLog, IDisposable
             }
 
             _file = OpenAppend(path);
-            _bytes = _file.BaseStream.Length;
+            _bytes = _file.Length;
             FilePath = path;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -77,8 +79,9 @@ public sealed class DebugLog : IDebugLog, IDisposable
 
             try
             {
-                _file.WriteLine(line);
-                _bytes += Encoding.UTF8.GetByteCount(line) + 1;
+                var bytes = Encoding.UTF8.GetBytes(line + "\n");
+                _file.Write(bytes);
+                _bytes += bytes.Length;
                 if (_bytes >= _maxBytes && FilePath is { } path)
                 {
                     Rotate(path);
@@ -86,9 +89,8 @@ public sealed class DebugLog : IDebugLog, IDisposable
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                // A full disk must not stop the game; keep logging to standard error.
-                _file?.Dispose();
-                _file = null;
+                // A full disk must not stop the game: the file goes quiet, standard error still hears every line.
+                Close();
                 FilePath = null;
                 _errorOutput.WriteLine($"tessera: writing the log failed ({e.Message}); logging to standard error only");
             }
@@ -98,8 +100,7 @@ public sealed class DebugLog : IDebugLog, IDisposable
     /// <summary>The full file becomes tessera.log.1 (replacing the one before) and a new one starts.</summary>
     private void Rotate(string path)
     {
-        _file!.Dispose();
-        _file = null;
+        Close();
         File.Move(path, path + ".1", overwrite: true);
         _file = OpenAppend(path);
         _bytes = 0;
@@ -109,27 +110,38 @@ public sealed class DebugLog : IDebugLog, IDisposable
     {
         lock (_gate)
         {
-            _file?.Dispose();
-            _file = null;
+            Close();
         }
     }
 
-    private static StreamWriter OpenAppend(string path)
+    private void Close()
+    {
+        try
+        {
+            _file?.Dispose();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Nothing is buffered; a file system that fails even to close is left to the OS.
+        }
+
+        _file = null;
+    }
+
+    private static FileStream OpenAppend(string path)
     {
         var options = new FileStreamOptions
         {
             Mode = FileMode.Append,
             Access = FileAccess.Write,
             Share = FileShare.Read,
+            BufferSize = 0,
         };
         if (!OperatingSystem.IsWindows())
         {
             options.UnixCreateMode = OwnerOnly.FileMode;
         }
 
-        return new StreamWriter(new FileStream(path, options), new UTF8Encoding(encoderShouldEmitUTF8Identifier: false))
-        {
-            AutoFlush = true,
-        };
+        return new FileStream(path, options);
     }
 }

@@ -83,6 +83,43 @@ public sealed class SaveFaultTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void The_disk_filling_during_play_quiets_the_log_and_saves_again_once_there_is_room()
+    {
+        using var mount = TmpfsMount.TryCreate(1024, output);
+        if (mount is null)
+            return;
+
+        var folder = Path.Combine(mount.Path, "data");
+        using var session = Start(folder);
+        var m = session.Game.Manager;
+        var filler = mount.Fill();
+        var logPath = Path.Combine(folder, DebugLog.FileName);
+
+        // Lines enough to need a page the full disk cannot give, as a long game's log would.
+        var line = new string('l', 200);
+        for (int i = 0; i < 100; i++)
+        {
+            session.Log.Write(line);
+            SaveScore(session, 1_000_000 + i);
+        }
+
+        Assert.Null(session.Log.FilePath);
+        var quiet = new FileInfo(logPath).Length;
+        WaitFor(() => session.Store.Fault == StoreFault.DiskFull, "the writer finds the disk full");
+        session.Step();
+        Assert.Equal(SaveProblemNotice.TextOf(StoreFault.DiskFull, russian: false), Notice(session).Text);
+
+        File.Delete(filler);
+        SaveScore(session, 77);
+        Assert.True(session.Store.Flush(Patience));
+        session.Step();
+        Assert.False(Notice(session).IsVisible);
+        Assert.Equal(new SystemTextJson().Write(m.sv), StoredGame(folder));
+        session.Log.Write("after the room came back");
+        Assert.Equal(quiet, new FileInfo(logPath).Length);
+    }
+
+    [Fact]
     public void A_read_only_file_system_opens_the_stored_game_and_says_it_is_not_saved()
     {
         using var mount = TmpfsMount.TryCreate(1024, output);

@@ -5,7 +5,8 @@ namespace Tessera.Tests.Desktop;
 
 /// <summary>
 /// A small tmpfs of its own, so a test can fill a real file system or make it read-only. Needs root and mount(8)
-/// (as in CI, which runs as root); <see cref="TryCreate"/> says why when it cannot, and the test skips.
+/// (as in CI, which runs as root); <see cref="TryCreate"/> says why in one line when it cannot, and the test skips,
+/// except under CI=true, where a test that cannot mount fails.
 /// </summary>
 public sealed class TmpfsMount : IDisposable
 {
@@ -18,8 +19,7 @@ public sealed class TmpfsMount : IDisposable
         ArgumentNullException.ThrowIfNull(output);
         if (!OperatingSystem.IsLinux())
         {
-            output.WriteLine("SKIPPED: a tmpfs of its own needs Linux");
-            return null;
+            return Skipped(output, "a tmpfs of its own needs Linux");
         }
 
         var path = Directory.CreateTempSubdirectory("tessera-tmpfs-").FullName;
@@ -27,11 +27,21 @@ public sealed class TmpfsMount : IDisposable
         if (code != 0)
         {
             Directory.Delete(path);
-            output.WriteLine($"SKIPPED: no tmpfs could be mounted for a real full or read-only file system (needs root): {error.Trim()}");
-            return null;
+            return Skipped(output, $"no tmpfs could be mounted for a real full or read-only file system (needs root): {error.Trim().ReplaceLineEndings(" ")}");
         }
 
         return new TmpfsMount(path);
+    }
+
+    private static TmpfsMount? Skipped(ITestOutputHelper output, string why)
+    {
+        if (Environment.GetEnvironmentVariable("CI") == "true")
+        {
+            Assert.Fail($"CI=true but {why}");
+        }
+
+        output.WriteLine($"SKIPPED: {why}");
+        return null;
     }
 
     /// <summary>Remounts read-only (every file on it must be closed) or writable again.</summary>
