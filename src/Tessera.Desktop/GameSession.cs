@@ -181,7 +181,7 @@ public sealed class GameSession : IDisposable
 
             GameSession? session = null;
             TesseraGame? game = null;
-            var device = new DesktopDevice(() => session?.Quit());
+            var device = new DesktopDevice(() => session?.Quit(), log.Write);
             var screen = new LeaderboardScreen(settings.LeaderboardIds, () => SqliteLeaderboard.OpenReadOnly(databasePath),
                 () => game?.Manager.gameMode ?? 0, LeaderboardTexts.For(device.Language), log.Write);
             gameServices = new LocalGameServices(() => SqliteLeaderboard.OpenForReports(databasePath), () => Environment.UserName,

@@ -69,6 +69,12 @@ public static class Program
             return BadOptions;
         }
 
+        if (OwnFileOutput(options) is { } overwrite)
+        {
+            Console.Error.WriteLine(overwrite);
+            return BadOptions;
+        }
+
         if (options.Screenshot is { } shot && ScreenshotTarget.Problem(shot) is { } unwritable)
         {
             Console.Error.WriteLine(unwritable);
@@ -121,6 +127,31 @@ public static class Program
                 return StoppedByError(session, e);
             }
         }
+    }
+
+    /// <summary>The one line refusing an output file that is one of the data folder's own; null when none is.</summary>
+    private static string? OwnFileOutput(CommandLineOptions options)
+    {
+        // A replay without --data-dir runs in a fresh folder of its own, which nothing names.
+        if (options.Replay is not null && options.DataDir is null)
+        {
+            return null;
+        }
+
+        string folder;
+        try
+        {
+            folder = DataFolder.Resolve(options.DataDir);
+        }
+        catch (NoDataFolderException)
+        {
+            // Said at the start, which needs the folder.
+            return null;
+        }
+
+        return (options.Record is { } record ? DataFolderFiles.OutputProblem("--record", record, folder) : null)
+            ?? (options.DumpScene is { } dump ? DataFolderFiles.OutputProblem("--dump-scene", dump, folder) : null)
+            ?? (options.Screenshot is { } shot ? DataFolderFiles.OutputProblem("--screenshot", shot, folder) : null);
     }
 
     /// <summary>The one line for a start that failed on the data folder or the store; null for anything else.</summary>

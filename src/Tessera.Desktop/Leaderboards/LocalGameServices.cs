@@ -21,6 +21,8 @@ public sealed class LocalGameServices : IGameServices, IDisposable
     private readonly BlockingCollection<Report> _reports = new();
     private readonly ConcurrentQueue<(Action<bool> Done, bool Stored)> _answers = new();
     private readonly Thread _writer;
+    // Reports handed over and not yet answered: those queued and the one being written.
+    private int _unanswered;
 
     /// <param name="open">Opens the leaderboard for writing; called on the writer thread at its first report.</param>
     /// <param name="accountName">The OS account's name, taken at sign-in.</param>
@@ -78,6 +80,7 @@ public sealed class LocalGameServices : IGameServices, IDisposable
             return;
         }
 
+        Interlocked.Increment(ref _unanswered);
         _reports.Add(new Report(leaderboardId, Player, score, _utcNow(), done));
     }
 
@@ -111,7 +114,9 @@ public sealed class LocalGameServices : IGameServices, IDisposable
         _reports.CompleteAdding();
         if (_writer.IsAlive && !_writer.Join(FinishLimit))
         {
-            _log($"Leaderboard: {_reports.Count} report(s) were still waiting at the end and were not stored");
+            // The writer still takes from the queue: disposing it under the writer would crash the process.
+            _log($"Leaderboard: {Volatile.Read(ref _unanswered)} report(s) were still waiting at the end and were not stored");
+            return;
         }
 
         _reports.Dispose();
@@ -148,6 +153,7 @@ public sealed class LocalGameServices : IGameServices, IDisposable
                 }
 
                 _answers.Enqueue((report.Done, stored));
+                Interlocked.Decrement(ref _unanswered);
             }
         }
         finally

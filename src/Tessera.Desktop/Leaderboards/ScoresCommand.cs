@@ -1,5 +1,6 @@
 using System.Globalization;
 using Microsoft.Data.Sqlite;
+using Tessera.Desktop.Platform;
 
 namespace Tessera.Desktop.Leaderboards;
 
@@ -7,6 +8,9 @@ namespace Tessera.Desktop.Leaderboards;
 public static class ScoresCommand
 {
     public const int Rows = 10;
+
+    /// <summary>The most characters of a name or date shown; a longer one is clipped.</summary>
+    public const int LongestName = 40;
 
     /// <summary>Prints every board's best reports; 0, or 1 with one line on <paramref name="error"/> when the file cannot be read.</summary>
     public static int Print(string databasePath, IReadOnlyList<string> boardIds, TextWriter output, TextWriter error)
@@ -33,12 +37,15 @@ public static class ScoresCommand
                     continue;
                 }
 
-                var nameWidth = Math.Max("player".Length, entries.Max(e => e.Player.Length));
+                // Names and dates come from the file: escaped, so none can move the cursor, colour the terminal or forge a row.
+                var players = entries.ConvertAll(e => OutsideText.Shown(e.Player, LongestName));
+                var nameWidth = Math.Max("player".Length, players.Max(p => p.Length));
                 output.WriteLine(Line("rank", "score", "player", "date", nameWidth));
-                foreach (var entry in entries)
+                for (var row = 0; row < entries.Count; row++)
                 {
+                    var entry = entries[row];
                     output.WriteLine(Line(entry.Rank.ToString(CultureInfo.InvariantCulture), entry.Score.ToString(CultureInfo.InvariantCulture),
-                        entry.Player, entry.ReportedAt, nameWidth));
+                        players[row], OutsideText.Shown(entry.ReportedAt, LongestName), nameWidth));
                 }
             }
 

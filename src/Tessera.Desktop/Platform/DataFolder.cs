@@ -50,6 +50,11 @@ public static class DataFolder
             return;
         }
 
+        if (File.Exists(folder))
+        {
+            throw new IOException($"{folder} is a file, not a folder; the data folder must be a folder: move the file away or choose another folder with --data-dir");
+        }
+
         if (OperatingSystem.IsWindows())
         {
             Directory.CreateDirectory(folder);

@@ -14,24 +14,30 @@ public sealed class DesktopDevice : IDevice
 
     private static readonly string[] AllowedSchemes = ["http", "https", "market"];
 
+    /// <summary>The longest address handed to the opener (a prefix and the package that follows it).</summary>
+    public const int MaxUrlLength = SettingsReader.MaxAddressLength + SettingsReader.MaxPackageIdLength;
+
     private readonly Action _quit;
     private readonly Func<ProcessStartInfo, bool> _start;
+    private readonly Action<string> _log;
 
     /// <param name="quit">Ends the game; the window passes its Exit.</param>
-    public DesktopDevice(Action quit)
-        : this(quit, Environment.GetEnvironmentVariable, StartProcess)
+    /// <param name="log">Told when an address is refused or cannot be opened.</param>
+    public DesktopDevice(Action quit, Action<string>? log = null)
+        : this(quit, Environment.GetEnvironmentVariable, StartProcess, log)
     {
     }
 
     /// <param name="environment">Reads an environment variable.</param>
     /// <param name="start">Starts a process; true when it started.</param>
-    public DesktopDevice(Action quit, Func<string, string?> environment, Func<ProcessStartInfo, bool> start)
+    public DesktopDevice(Action quit, Func<string, string?> environment, Func<ProcessStartInfo, bool> start, Action<string>? log = null)
     {
         ArgumentNullException.ThrowIfNull(quit);
         ArgumentNullException.ThrowIfNull(environment);
         ArgumentNullException.ThrowIfNull(start);
         _quit = quit;
         _start = start;
+        _log = log ?? (_ => { });
         Language = SystemLanguage(environment);
     }
 
@@ -41,11 +47,23 @@ public sealed class DesktopDevice : IDevice
     {
         // A well-formed address has no spaces, quotes or control characters unescaped; refusing them
         // keeps the argument intact through every opener's own command-line parsing.
-        if (string.IsNullOrEmpty(url)
-            || url.Any(c => char.IsWhiteSpace(c) || char.IsControl(c) || c == '"')
+        if (string.IsNullOrEmpty(url))
+        {
+            _log("Device: no address to open");
+            return false;
+        }
+
+        if (url.Length > MaxUrlLength)
+        {
+            _log($"Device: the address {OutsideText.Shown(url, 60)} is {url.Length} characters long, more than the {MaxUrlLength} an address may have; it is not opened");
+            return false;
+        }
+
+        if (url.Any(c => char.IsWhiteSpace(c) || char.IsControl(c) || c == '"')
             || !Uri.TryCreate(url, UriKind.Absolute, out var uri)
             || !AllowedSchemes.Contains(uri.Scheme, StringComparer.OrdinalIgnoreCase))
         {
+            _log($"Device: the address {OutsideText.Shown(url, 60)} is not an http, https or market address; it is not opened");
             return false;
         }
 
@@ -55,10 +73,17 @@ public sealed class DesktopDevice : IDevice
         info.ArgumentList.Add(url);
         try
         {
-            return _start(info);
+            if (_start(info))
+            {
+                return true;
+            }
+
+            _log($"Device: {info.FileName} did not start for the address {OutsideText.Shown(url, 60)}");
+            return false;
         }
         catch (Exception e) when (e is Win32Exception or InvalidOperationException or PlatformNotSupportedException)
         {
+            _log($"Device: the address {OutsideText.Shown(url, 60)} could not be opened with {info.FileName} ({e.Message.ReplaceLineEndings(" ")})");
             return false;
         }
     }

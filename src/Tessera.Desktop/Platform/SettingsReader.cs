@@ -53,9 +53,9 @@ public static class SettingsReader
             InterstitialId = reader.Text(nameof(GameSettings.InterstitialId), defaults.InterstitialId, IsIdentifier),
             RewardId = reader.Text(nameof(GameSettings.RewardId), defaults.RewardId, IsIdentifier),
             LeaderboardIds = reader.Boards(defaults.LeaderboardIds),
-            StorePackageId = reader.Text(nameof(GameSettings.StorePackageId), defaults.StorePackageId, IsPackageId),
-            PrivacyPolicyUrl = reader.Text(nameof(GameSettings.PrivacyPolicyUrl), defaults.PrivacyPolicyUrl, IsWebAddress),
-            RateAddressPrefix = reader.Text(nameof(GameSettings.RateAddressPrefix), defaults.RateAddressPrefix, IsRatePrefix),
+            StorePackageId = reader.Text(nameof(GameSettings.StorePackageId), defaults.StorePackageId, IsPackageId, MaxPackageIdLength),
+            PrivacyPolicyUrl = reader.Text(nameof(GameSettings.PrivacyPolicyUrl), defaults.PrivacyPolicyUrl, IsWebAddress, MaxAddressLength),
+            RateAddressPrefix = reader.Text(nameof(GameSettings.RateAddressPrefix), defaults.RateAddressPrefix, IsRatePrefix, MaxAddressLength),
             HouseAdvertising = reader.Switch(nameof(GameSettings.HouseAdvertising), defaults.HouseAdvertising),
         };
     }
@@ -106,6 +106,12 @@ public static class SettingsReader
         return true;
     }
 
+    /// <summary>The longest address or address prefix: what browsers and sitemaps take as the practical limit.</summary>
+    public const int MaxAddressLength = 2048;
+
+    /// <summary>The longest package name; store packages are far shorter.</summary>
+    public const int MaxPackageIdLength = 255;
+
     // The device opens only http and https pages (and market: for the store).
     private static bool IsWebAddress(string value) =>
         IsIdentifier(value) && Uri.TryCreate(value, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
@@ -117,7 +123,7 @@ public static class SettingsReader
 
     private sealed class Checked(IConfigurationRoot configuration, Action<string> log)
     {
-        public string Text(string key, string fallback, Func<string, bool> isWellFormed)
+        public string Text(string key, string fallback, Func<string, bool> isWellFormed, int longest = int.MaxValue)
         {
             var section = configuration.GetSection(key);
             var value = section.Value;
@@ -138,9 +144,15 @@ public static class SettingsReader
                 return fallback;
             }
 
+            if (trimmed.Length > longest)
+            {
+                Reject(key, $"is {trimmed.Length} characters long, more than the {longest} it may have", fallback);
+                return fallback;
+            }
+
             if (!isWellFormed(trimmed))
             {
-                Reject(key, $"\"{value}\" is not well formed", fallback);
+                Reject(key, $"\"{OutsideText.Shown(value)}\" is not well formed", fallback);
                 return fallback;
             }
 
@@ -166,7 +178,7 @@ public static class SettingsReader
                 return on;
             }
 
-            Reject(key, value.Trim().Length == 0 ? "is empty" : $"\"{value}\" is not true or false", fallback ? "true" : "false");
+            Reject(key, value.Trim().Length == 0 ? "is empty" : $"\"{OutsideText.Shown(value)}\" is not true or false", fallback ? "true" : "false");
             return fallback;
         }
 
@@ -201,7 +213,7 @@ public static class SettingsReader
                     if (string.Equals(boards[i], boards[j], StringComparison.Ordinal))
                     {
                         // Two modes on one board would mix their scores.
-                        Reject(LeaderboardIdsKey, $"names \"{boards[i]}\" for two modes", string.Join(", ", fallback));
+                        Reject(LeaderboardIdsKey, $"names \"{OutsideText.Shown(boards[i])}\" for two modes", string.Join(", ", fallback));
                         return fallback;
                     }
                 }
@@ -214,7 +226,9 @@ public static class SettingsReader
             log($"Settings: {Source(key)} {problem}; using the default \"{fallback}\"");
 
         // Names where the value came from, so the player knows what to fix.
-        private string Source(string key)
+        private string Source(string key) => OutsideText.Shown(SourceOf(key));
+
+        private string SourceOf(string key)
         {
             for (var i = configuration.Providers.Count() - 1; i >= 0; i--)
             {

@@ -16,16 +16,25 @@ public static class ReplayReader
 {
     private const string Prefix = "tessera: ";
 
+    /// <summary>The largest replay read: some two million events, hours of play recorded frame by frame.</summary>
+    public const int MaxBytes = 64 * 1024 * 1024;
+
+    /// <summary>The longest line: a starting record is a few kilobytes.</summary>
+    public const int MaxLineBytes = 1024 * 1024;
+
+    /// <summary>The last frame an event or the end may name: some nineteen days of play at 60 frames a second.</summary>
+    public const long MaxFrame = 100_000_000;
+
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     /// <summary>Reads a replay file; on failure <paramref name="error"/> is one line naming the file and, for a bad line, the line.</summary>
     public static bool TryRead(string path, out Replay? replay, out string error)
     {
         ArgumentNullException.ThrowIfNull(path);
-        byte[] bytes;
+        byte[]? bytes;
         try
         {
-            bytes = File.ReadAllBytes(path);
+            bytes = ReadAtMost(path, MaxBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
@@ -34,7 +43,54 @@ public static class ReplayReader
             return false;
         }
 
+        if (bytes is null)
+        {
+            replay = null;
+            error = $"{Prefix}the replay {path} is larger than {MaxBytes / (1024 * 1024)} MB; a replay is at most that";
+            return false;
+        }
+
         return TryParse(bytes, path, out replay, out error);
+    }
+
+    /// <summary>The file's bytes, or null when there are more than <paramref name="limit"/>; read in pieces, since a device or pipe has no length.</summary>
+    private static byte[]? ReadAtMost(string path, int limit)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0);
+        if (stream.CanSeek && stream.Length > limit)
+        {
+            return null;
+        }
+
+        var buffer = new byte[stream.CanSeek && stream.Length > 0 ? (int)stream.Length + 1 : 64 * 1024];
+        var length = 0;
+        while (true)
+        {
+            if (length == buffer.Length)
+            {
+                if (buffer.Length > limit)
+                {
+                    return null;
+                }
+
+                Array.Resize(ref buffer, (int)Math.Min((long)buffer.Length * 2, limit + 1L));
+            }
+
+            var read = stream.Read(buffer, length, buffer.Length - length);
+            if (read == 0)
+            {
+                break;
+            }
+
+            length += read;
+            if (length > limit)
+            {
+                return null;
+            }
+        }
+
+        Array.Resize(ref buffer, length);
+        return buffer;
     }
 
     /// <param name="name">How messages name the replay (its file).</param>
@@ -76,6 +132,11 @@ public static class ReplayReader
                 var end = bytes.IndexOf((byte)'\n');
                 var raw = end < 0 ? bytes : bytes[..end];
                 bytes = end < 0 ? [] : bytes[(end + 1)..];
+                if (raw.Length > MaxLineBytes)
+                {
+                    return Fail($"is longer than {MaxLineBytes / 1024} KB; a line is at most that");
+                }
+
                 if (raw.EndsWith((ReadOnlySpan<byte>)[(byte)'\r']))
                 {
                     raw = raw[..^1];
@@ -208,7 +269,14 @@ public static class ReplayReader
         {
             if (!long.TryParse(frameText, NumberStyles.None, CultureInfo.InvariantCulture, out var frame))
             {
-                return Bad($"expected 'seed', 'mode', 'store', 'setting' or an event 'FRAME press|move|release X Y' or 'FRAME key NAME', got '{Shown(frameText)}'");
+                return frameText.Length > 0 && frameText.All(char.IsAsciiDigit)
+                    ? Bad($"frame {Shown(frameText)} is past the last frame a replay may name, {MaxFrame}")
+                    : Bad($"expected 'seed', 'mode', 'store', 'setting' or an event 'FRAME press|move|release X Y' or 'FRAME key NAME', got '{Shown(frameText)}'");
+            }
+
+            if (frame > MaxFrame)
+            {
+                return Bad($"frame {frame} is past the last frame a replay may name, {MaxFrame}");
             }
 
             if (_events.Count > 0 && frame < _events[^1].Frame)
@@ -317,29 +385,6 @@ public static class ReplayReader
         }
 
         /// <summary>Keeps a message on one line and short whatever the file holds.</summary>
-        private static string Shown(string text)
-        {
-            const int Longest = 60;
-            var builder = new StringBuilder(Math.Min(text.Length, Longest + 3));
-            foreach (var c in text)
-            {
-                if (builder.Length >= Longest)
-                {
-                    builder.Append("...");
-                    break;
-                }
-
-                if (char.IsControl(c))
-                {
-                    builder.Append(CultureInfo.InvariantCulture, $"\\u{(int)c:x4}");
-                }
-                else
-                {
-                    builder.Append(c);
-                }
-            }
-
-            return builder.ToString();
-        }
+        private static string Shown(string text) => OutsideText.Shown(text, 60);
     }
 }

@@ -52,4 +52,19 @@ public sealed class DataFolderTests
         Assert.False(Directory.Exists(temp.File(".local")), "nothing was written under the working directory");
         Assert.False(Directory.Exists(temp.File("nowhere")), "nothing was written under the relative home");
     }
+
+    [Fact]
+    public void A_data_folder_that_is_a_file_is_named_as_a_file_and_left_alone()
+    {
+        using var temp = new TempFolder();
+        var file = temp.File("data");
+        File.WriteAllText(file, "mine");
+
+        var (code, error) = Tessera.Tests.Window.WindowRun.Run(["--headless", "--frames", "5", "--data-dir", file], temp.Path);
+
+        Assert.Equal(1, code);
+        var line = Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal($"tessera: the game could not start: {file} is a file, not a folder; the data folder must be a folder: move the file away or choose another folder with --data-dir", line);
+        Assert.Equal("mine", File.ReadAllText(file));
+    }
 }

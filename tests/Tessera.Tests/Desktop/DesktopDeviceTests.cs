@@ -98,11 +98,32 @@ public sealed class DesktopDeviceTests
     }
 
     [Fact]
-    public void Failure_to_start_is_false()
+    public void Failure_to_start_is_false_with_one_line_in_the_log()
     {
-        var device = new DesktopDevice(() => { }, _ => null, _ => throw new Win32Exception(2, "not found"));
+        var log = new List<string>();
+        var device = new DesktopDevice(() => { }, _ => null, _ => throw new Win32Exception(7, "Argument list too long"), log.Add);
 
         Assert.False(device.OpenUrl("https://example.org/"));
+        var line = Assert.Single(log);
+        Assert.Contains("https://example.org/ could not be opened", line, StringComparison.Ordinal);
+        Assert.Contains("Argument list too long", line, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(100 * 1024)]
+    [InlineData(200 * 1024)]
+    public void An_address_too_long_for_any_opener_is_refused_with_one_short_line(int length)
+    {
+        var log = new List<string>();
+        var starts = 0;
+        var device = new DesktopDevice(() => { }, _ => null, _ => { starts++; return true; }, log.Add);
+        var url = "https://example.org/" + new string('a', length - 20);
+
+        Assert.False(device.OpenUrl(url));
+        Assert.Equal(0, starts);
+        var line = Assert.Single(log);
+        Assert.Contains($"is {length} characters long", line, StringComparison.Ordinal);
+        Assert.True(line.Length < 300, line);
     }
 
     [Fact]

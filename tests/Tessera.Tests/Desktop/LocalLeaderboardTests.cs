@@ -122,6 +122,53 @@ public sealed class LocalLeaderboardTests : IDisposable
         Assert.All(_log, line => Assert.Contains("not retried", line, StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void A_report_still_being_written_at_the_end_is_counted_among_those_waiting()
+    {
+        using var release = new ManualResetEventSlim();
+        var services = new LocalGameServices(() => { release.Wait(TimeSpan.FromSeconds(10)); return SqliteLeaderboard.OpenForReports(_database); },
+            () => "dora", () => DateTime.UtcNow, _log.Add, Screen());
+        services.Activate();
+        services.SignIn(_ => { });
+        services.ReportScore(70, Boards[0], _ => { });
+        services.ReportScore(80, Boards[0], _ => { });
+        for (var i = 0; i < 100 && !_log.Any(); i++)
+            Thread.Sleep(5);
+
+        services.Dispose();
+        release.Set();
+
+        Assert.Equal("Leaderboard: 2 report(s) were still waiting at the end and were not stored", Assert.Single(_log));
+    }
+
+    [Fact]
+    public void Scores_escapes_what_a_name_or_date_in_the_file_holds()
+    {
+        using (var connection = new SqliteConnection($"Data Source={_database};Pooling=False"))
+        {
+            connection.Open();
+            using var insert = connection.CreateCommand();
+            insert.CommandText = "INSERT INTO leaderboard VALUES ($b, $p, 900, $at), ($b, 'plain', 800, '2026-12-01T00:00:00Z')";
+            insert.Parameters.AddWithValue("$b", Boards[0]);
+            insert.Parameters.AddWithValue("$p", "mallory\r\n     1        99999  forged      2026-01-01T00:00:00Z\u001b[2J\u001b]0;title\u0007" + new string('m', 300));
+            insert.Parameters.AddWithValue("$at", "2026-12-01T00:00:00Z\n  x");
+            insert.ExecuteNonQuery();
+        }
+
+        var output = new StringWriter();
+        Assert.Equal(0, ScoresCommand.Print(_database, Boards, output, TextWriter.Null));
+
+        var text = output.ToString();
+        Assert.DoesNotContain('\u001b', text);
+        Assert.DoesNotContain('\u0007', text);
+        Assert.DoesNotContain('\r', text);
+        var lines = text.Split('\n');
+        Assert.Equal(2, lines.Count(l => l.StartsWith("     ", StringComparison.Ordinal) && !l.Contains("no scores", StringComparison.Ordinal)));
+        var mallory = Assert.Single(lines, l => l.Contains("mallory", StringComparison.Ordinal));
+        Assert.Contains("mallory\\u000d\\u000a", mallory, StringComparison.Ordinal);
+        Assert.True(mallory.Length < 200, mallory);
+    }
+
     [Theory]
     [InlineData("alice", "alice")]
     [InlineData("  Анна  ", "Анна")]

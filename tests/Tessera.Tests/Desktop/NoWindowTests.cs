@@ -44,3 +44,38 @@ public sealed class ScreenshotTargetTests
         Assert.False(Directory.Exists(temp.File("data")), "no game was started");
     }
 }
+
+/// <summary>An output file (--record, --dump-scene, --screenshot) is never one of the data folder's own files.</summary>
+public sealed class OwnFileOutputTests
+{
+    [Theory]
+    [InlineData("--record", "tessera.db")]
+    [InlineData("--record", "tessera.lock")]
+    [InlineData("--dump-scene", "tessera.log")]
+    [InlineData("--dump-scene", "tessera.db-wal")]
+    [InlineData("--screenshot", "tessera.db")]
+    [InlineData("--record", "link/tessera.db")]
+    [InlineData("--dump-scene", "data/../data/./tessera.db-shm")]
+    public void An_output_naming_one_of_the_folder_s_files_is_refused_with_exit_2_and_the_files_untouched(string option, string target)
+    {
+        if (OperatingSystem.IsWindows())
+            return; // The link case needs a Unix symbolic link.
+        using var temp = new TempFolder();
+        var data = temp.File("data");
+        var (made, madeError) = WindowRun.Run(["--headless", "--frames", "30", "--data-dir", data], temp.Path);
+        Assert.True(made == 0, madeError);
+        Directory.CreateSymbolicLink(temp.File("link"), data);
+        var before = Directory.GetFiles(data).ToDictionary(f => f, File.ReadAllBytes);
+        var path = target.StartsWith("data/", StringComparison.Ordinal) || target.StartsWith("link/", StringComparison.Ordinal) ? temp.File(target) : Path.Combine(data, target);
+
+        // A screenshot needs a window; it is refused before one would open.
+        string[] run = option == "--screenshot" ? ["--frames", "30", option, path, "--data-dir", data] : ["--headless", "--frames", "30", option, path, "--data-dir", data];
+        var (code, error) = WindowRun.Run(run, temp.Path);
+
+        Assert.Equal(2, code);
+        var line = Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith($"tessera: {option} {path} is the data folder's own {Path.GetFileName(target)};", line, StringComparison.Ordinal);
+        Assert.Equal(before.Keys.Order(), Directory.GetFiles(data).Order());
+        Assert.All(before, file => Assert.Equal(file.Value, File.ReadAllBytes(file.Key)));
+    }
+}

@@ -90,7 +90,58 @@ public sealed class ReplayReaderTests
         { Head + "4 key A, B\n", "tessera: replay r.txt line 4: key expects a key name such as 'Space' or 'Escape', got 'A, B'" },
         { Head + "4 press 1 2 # why\n", "tessera: replay r.txt line 4: press expects X Y in canvas units, such as '540 960.5', got '1 2 # why'" },
         { Head + "4 key \u001b[A\n", "tessera: replay r.txt line 4: key expects a key name such as 'Space' or 'Escape', got '\\u001b[A'" },
+        { Head + "9200000000000000000 end\n", "tessera: replay r.txt line 4: frame 9200000000000000000 is past the last frame a replay may name, 100000000" },
+        { Head + "100000001 key Space\n", "tessera: replay r.txt line 4: frame 100000001 is past the last frame a replay may name, 100000000" },
+        { Head + "99999999999999999999999 key Space\n", "tessera: replay r.txt line 4: frame 99999999999999999999999 is past the last frame a replay may name, 100000000" },
     };
+
+    [Fact]
+    public void The_last_frame_a_replay_may_name_is_taken()
+    {
+        Assert.Equal(ReplayReader.MaxFrame, Parse(Head + $"{ReplayReader.MaxFrame} end\n").EndFrame);
+    }
+
+    [Fact]
+    public void A_line_longer_than_a_replay_holds_is_refused_before_it_is_read_as_text()
+    {
+        var text = Head + "store SaveGame {" + new string('x', ReplayReader.MaxLineBytes) + "}\n";
+
+        Assert.False(ReplayReader.TryParse(Encoding.UTF8.GetBytes(text), "r.txt", out _, out var error));
+        Assert.Equal("tessera: replay r.txt line 4: is longer than 1024 KB; a line is at most that", error);
+    }
+
+    [Theory]
+    [InlineData("/dev/zero")]
+    [InlineData("big")]
+    public void A_file_larger_than_a_replay_holds_is_refused_with_one_line(string name)
+    {
+        if (OperatingSystem.IsWindows())
+            return; // /dev/zero is Unix's.
+        using var temp = new TempFolder();
+        var path = name.StartsWith('/') ? name : temp.File(name);
+        if (!name.StartsWith('/'))
+        {
+            using var file = File.Create(path);
+            file.SetLength(ReplayReader.MaxBytes + 1L);
+        }
+
+        Assert.False(ReplayReader.TryRead(path, out var replay, out var error));
+        Assert.Null(replay);
+        Assert.Equal($"tessera: the replay {path} is larger than 64 MB; a replay is at most that", error);
+    }
+
+    [Fact]
+    public void A_replay_of_dev_zero_exits_2_with_one_line()
+    {
+        if (OperatingSystem.IsWindows())
+            return;
+        using var temp = new TempFolder();
+
+        var (code, error) = Tessera.Tests.Window.WindowRun.Run(["--headless", "--replay", "/dev/zero"], temp.Path);
+
+        Assert.Equal(2, code);
+        Assert.Equal("tessera: the replay /dev/zero is larger than 64 MB; a replay is at most that", Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+    }
 
     [Theory]
     [MemberData(nameof(Malformed))]

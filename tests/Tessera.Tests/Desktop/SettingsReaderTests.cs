@@ -170,4 +170,36 @@ public sealed class SettingsReaderTests
         var line = Assert.Single(settingLines);
         Assert.Contains(said, line, StringComparison.OrdinalIgnoreCase);
     }
+
+    [Fact]
+    public void An_outside_value_is_logged_on_one_clipped_line_whatever_it_holds()
+    {
+        var forged = "x\n2026-12-25 store: saving works again\r\u001b[2J" + new string('v', 2 * 1024 * 1024);
+        var (settings, log) = ReadFile($$"""{ "AppId": "{{System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping.Encode(forged)}}", "HouseAdvertising": "{{new string('h', 100_000)}}\n" }""");
+
+        Assert.Equal(Defaults.AppId, settings.AppId);
+        Assert.Equal(2, log.Count);
+        Assert.All(log, line =>
+        {
+            Assert.True(line.Length < 400, $"{line.Length} characters");
+            Assert.DoesNotContain('\n', line);
+            Assert.DoesNotContain('\r', line);
+            Assert.DoesNotContain('\u001b', line);
+        });
+        Assert.Contains("x\\u000a2026-12-25 store", log[0], StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("PrivacyPolicyUrl", "https://example.org/")]
+    [InlineData("RateAddressPrefix", "https://store.example.org/")]
+    public void An_address_longer_than_any_opener_takes_keeps_the_default_with_its_length_logged(string key, string start)
+    {
+        var address = start + new string('p', 150 * 1024);
+        var (settings, log) = ReadFile($$"""{ "{{key}}": "{{address}}" }""");
+
+        Assert.Equal(Defaults, settings with { LeaderboardIds = Defaults.LeaderboardIds });
+        var line = Assert.Single(log);
+        Assert.Contains($"is {address.Length} characters long, more than the {SettingsReader.MaxAddressLength}", line, StringComparison.Ordinal);
+        Assert.True(line.Length < 400, $"{line.Length} characters");
+    }
 }
