@@ -1,6 +1,7 @@
 using Tessera.Content;
-using Tessera.Desktop.Platform;
 using Tessera.Engine;
+using Tessera.Host.Platform;
+using Tessera.Host.Storage;
 using Tessera.Platform;
 using Tessera.TestKit;
 

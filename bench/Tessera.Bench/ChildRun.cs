@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Tessera.Desktop.Platform;
+using Tessera.Host.Diagnostics;
 
 namespace Tessera.Bench;
 

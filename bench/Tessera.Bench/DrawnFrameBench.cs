@@ -1,9 +1,11 @@
 using System.Diagnostics;
 using Microsoft.Xna.Framework;
 using Tessera.Board;
-using Tessera.Desktop;
-using Tessera.Desktop.Overlays;
+using Tessera.Desktop.Drawing;
+using Tessera.Desktop.Pictures;
+using Tessera.Desktop.Window;
 using Tessera.EmptyApp;
+using Tessera.Host.Overlays;
 using Tessera.Platform;
 
 namespace Tessera.Bench;

@@ -16,7 +16,7 @@ internal static class HeavyFrameBench
     {
         Console.WriteLine("heaviest frames: the three lines through the hexagon's centre (33 lights, trails and rings)");
         // The game's own store: the saving frame hands the record to a writer thread (here over memory).
-        using var game = new BenchGame(BoardModes.Hex, new Tessera.Desktop.Platform.WriteBehindStore(new Tessera.TestKit.MemoryStore()));
+        using var game = new BenchGame(BoardModes.Hex, new Tessera.Host.Storage.WriteBehindStore(new Tessera.TestKit.MemoryStore()));
         var host = game.Host;
         host.Step(60);
 

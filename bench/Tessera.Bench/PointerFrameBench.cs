@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
-using Tessera.Desktop.Platform;
+using Tessera.Host.Storage;
 using Tessera.Pieces;
 using Tessera.TestKit;
 

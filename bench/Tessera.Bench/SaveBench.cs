@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Tessera.Desktop.Platform;
+using Tessera.Host.Storage;
 
 namespace Tessera.Bench;
 

@@ -1,5 +1,5 @@
 using Microsoft.Xna.Framework;
-using Tessera.Desktop.Platform;
+using Tessera.Host.Diagnostics;
 
 namespace Tessera.EmptyApp;
 

@@ -1,8 +1,14 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.ExceptionServices;
-using Tessera.Desktop.Leaderboards;
-using Tessera.Desktop.Platform;
-using Tessera.Desktop.Replays;
+using Tessera.Desktop.CommandLine;
+using Tessera.Desktop.Pictures;
+using Tessera.Desktop.Window;
+using Tessera.Host;
+using Tessera.Host.CommandLine;
+using Tessera.Host.Diagnostics;
+using Tessera.Host.Replays;
+using Tessera.Host.Settings;
+using Tessera.Host.Storage;
 
 namespace Tessera.Desktop;
 

@@ -2,8 +2,9 @@ using System.Diagnostics;
 using System.Globalization;
 using Tessera.Board;
 using Tessera.Content;
-using Tessera.Desktop.Platform;
 using Tessera.Engine;
+using Tessera.Host.Platform;
+using Tessera.Host.Storage;
 using Tessera.Platform;
 using Tessera.Tests.Game;
 

@@ -1,4 +1,4 @@
-using Tessera.Desktop;
+using Tessera.Desktop.Pictures;
 
 // Bakes the game's SVG pictures into the recorded drawings a start draws them from: run after changing a picture
 // (dotnet run --project tools/Tessera.BakePictures). A test fails while any picture's bake is missing or stale.

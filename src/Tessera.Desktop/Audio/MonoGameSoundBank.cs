@@ -1,10 +1,12 @@
+using System.Runtime.CompilerServices;
 using Microsoft.Xna.Framework.Audio;
+using Tessera.Host.Audio;
 using Tessera.Platform;
 
 namespace Tessera.Desktop.Audio;
 
 /// <summary>The synthesized sounds as MonoGame sound effects, one per cue and one per note of the lights.</summary>
-internal sealed class MonoGameSoundBank : IDisposable
+internal sealed class MonoGameSoundBank : ISoundBank
 {
     private readonly SoundEffect[] _cues;
     private readonly SoundEffect[] _lights;
@@ -59,6 +61,10 @@ internal sealed class MonoGameSoundBank : IDisposable
             e?.Dispose();
         }
     }
+
+    /// <summary>Kept apart so that a run that never opens audio never loads MonoGame's audio types.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public static ISoundBank Create() => new MonoGameSoundBank();
 
     private static SoundEffect Make(float[] samples) => new(SoundSynth.Pcm16(samples), SoundSynth.SampleRate, AudioChannels.Mono);
 }

@@ -1,4 +1,5 @@
 using Microsoft.Xna.Framework.Input;
+using Tessera.Host.Input;
 
 namespace Tessera.Desktop.Input;
 
@@ -8,6 +9,9 @@ namespace Tessera.Desktop.Input;
 /// </summary>
 public sealed class KeyboardReader
 {
+    // Made once, so a key going down costs no new string.
+    private static readonly Dictionary<Keys, string> Names = Enum.GetValues<Keys>().Distinct().ToDictionary(k => k, k => k.ToString());
+
     private readonly Keys[] _down = new Keys[16];
     private readonly Keys[] _wasDown = new Keys[16];
     private int _wasCount;
@@ -25,12 +29,14 @@ public sealed class KeyboardReader
                 continue;
             }
 
-            input.DeliverLive(HostInputEvent.KeyDown(KeyNames.Of(key)));
+            input.DeliverLive(HostInputEvent.KeyDown(NameOf(key)));
         }
 
         Array.Copy(_down, _wasDown, count);
         _wasCount = count;
     }
+
+    private static string NameOf(Keys key) => Names.TryGetValue(key, out var name) ? name : key.ToString();
 
     private bool WasDown(Keys key)
     {

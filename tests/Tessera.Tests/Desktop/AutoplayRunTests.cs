@@ -1,5 +1,5 @@
-using Tessera.Desktop.Platform;
 using Tessera.Flow;
+using Tessera.Host.Storage;
 using Tessera.Tests.Window;
 
 namespace Tessera.Tests.Desktop;

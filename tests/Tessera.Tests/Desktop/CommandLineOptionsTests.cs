@@ -1,4 +1,7 @@
-using Tessera.Desktop.Platform;
+using Tessera.Host.CommandLine;
+
+
+
 
 namespace Tessera.Tests.Desktop;
 

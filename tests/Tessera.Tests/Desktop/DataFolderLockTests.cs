@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Tessera.Desktop.Platform;
+using Tessera.Host.Storage;
 using Tessera.Tests.Window;
 
 namespace Tessera.Tests.Desktop;

@@ -1,4 +1,5 @@
-using Tessera.Desktop.Platform;
+using Tessera.Host.Diagnostics;
+
 
 namespace Tessera.Tests.Desktop;
 

@@ -1,6 +1,6 @@
 using System.ComponentModel;
 using System.Diagnostics;
-using Tessera.Desktop.Platform;
+using Tessera.Host.Platform;
 
 namespace Tessera.Tests.Desktop;
 

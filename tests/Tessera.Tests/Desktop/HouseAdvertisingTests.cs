@@ -1,10 +1,11 @@
 using System.Numerics;
-using Tessera.Desktop;
-using Tessera.Desktop.Advertising;
-using Tessera.Desktop.Input;
-using Tessera.Desktop.Platform;
 using Tessera.Engine;
 using Tessera.Flow;
+using Tessera.Host;
+using Tessera.Host.Advertising;
+using Tessera.Host.CommandLine;
+using Tessera.Host.Input;
+using Tessera.Host.Storage;
 using Tessera.Platform;
 
 namespace Tessera.Tests.Desktop;
@@ -381,7 +382,7 @@ public sealed class HouseAdvertisingTests
     }
 
     /// <summary>Takes the drawing calls and draws nothing.</summary>
-    private sealed class NullPainter : Tessera.Desktop.Overlays.IOverlayPainter
+    private sealed class NullPainter : Tessera.Host.Overlays.IOverlayPainter
     {
         public int Calls { get; private set; }
         public (Vector2 TopLeft, Vector2 Size) Window => (Vector2.Zero, new Vector2(1080f, 1920f));
@@ -393,9 +394,9 @@ public sealed class HouseAdvertisingTests
         public void Text(string text, Vector2 anchor, float size, Rgba8 colour, TextAlign align = TextAlign.Center, bool bold = false) => Calls++;
     }
 
-    private static List<Tessera.Desktop.Overlays.OverlayEntry> Describe(HouseRun run)
+    private static List<Tessera.Host.Overlays.OverlayEntry> Describe(HouseRun run)
     {
-        var entries = new List<Tessera.Desktop.Overlays.OverlayEntry>();
+        var entries = new List<Tessera.Host.Overlays.OverlayEntry>();
         run.Session.Overlays.Describe(entries);
         return entries;
     }

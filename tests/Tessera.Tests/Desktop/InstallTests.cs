@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text.RegularExpressions;
 using SkiaSharp;
-using Tessera.Desktop;
+using Tessera.Desktop.Window;
 using Tessera.Tests.Window;
 using Xunit.Abstractions;
 

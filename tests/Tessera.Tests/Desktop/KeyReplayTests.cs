@@ -1,4 +1,4 @@
-using Tessera.Desktop.Platform;
+using Tessera.Host.Storage;
 using Tessera.Tests.Window;
 using Xunit.Abstractions;
 

@@ -1,9 +1,10 @@
 using System.Globalization;
 using System.Numerics;
 using Microsoft.Data.Sqlite;
-using Tessera.Desktop.Input;
-using Tessera.Desktop.Leaderboards;
-using Tessera.Desktop.Platform;
+using Tessera.Desktop.CommandLine;
+using Tessera.Host.Input;
+using Tessera.Host.Leaderboards;
+using Tessera.Host.Storage;
 
 namespace Tessera.Tests.Desktop;
 

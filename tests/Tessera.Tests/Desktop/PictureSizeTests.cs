@@ -1,5 +1,5 @@
 using System.Numerics;
-using Tessera.Desktop;
+using Tessera.Desktop.Pictures;
 using Tessera.Engine;
 using Tessera.Tests.Game;
 

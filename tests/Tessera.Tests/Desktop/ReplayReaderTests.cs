@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Text;
-using Tessera.Desktop.Input;
-using Tessera.Desktop.Replays;
+using Tessera.Host.Input;
+using Tessera.Host.Replays;
 
 namespace Tessera.Tests.Desktop;
 

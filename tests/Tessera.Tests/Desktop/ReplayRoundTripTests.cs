@@ -1,8 +1,8 @@
 using System.Globalization;
 using System.Numerics;
-using Tessera.Desktop.Input;
-using Tessera.Desktop.Platform;
-using Tessera.Desktop.Replays;
+using Tessera.Host.Input;
+using Tessera.Host.Replays;
+using Tessera.Host.Storage;
 using Tessera.Tests.Window;
 using Xunit.Abstractions;
 

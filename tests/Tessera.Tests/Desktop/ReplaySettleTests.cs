@@ -1,7 +1,7 @@
 using System.Text;
-using Tessera.Desktop;
-using Tessera.Desktop.Platform;
-using Tessera.Desktop.Replays;
+using Tessera.Host;
+using Tessera.Host.CommandLine;
+using Tessera.Host.Replays;
 
 namespace Tessera.Tests.Desktop;
 

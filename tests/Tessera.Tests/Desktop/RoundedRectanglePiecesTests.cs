@@ -1,4 +1,4 @@
-using Tessera.Desktop.Overlays;
+using Tessera.Desktop.Drawing;
 
 namespace Tessera.Tests.Desktop;
 

@@ -1,8 +1,10 @@
 using Microsoft.Data.Sqlite;
-using Tessera.Desktop;
-using Tessera.Desktop.Overlays;
-using Tessera.Desktop.Platform;
 using Tessera.Flow;
+using Tessera.Host;
+using Tessera.Host.CommandLine;
+using Tessera.Host.Diagnostics;
+using Tessera.Host.Overlays;
+using Tessera.Host.Storage;
 using Xunit.Abstractions;
 
 namespace Tessera.Tests.Desktop;

@@ -2,10 +2,12 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using Tessera.Desktop;
-using Tessera.Desktop.Input;
-using Tessera.Desktop.Overlays;
-using Tessera.Desktop.Platform;
 using Tessera.Engine;
+using Tessera.Host;
+using Tessera.Host.CommandLine;
+using Tessera.Host.Diagnostics;
+using Tessera.Host.Input;
+using Tessera.Host.Overlays;
 using Tessera.Tests.Window;
 using Xunit.Abstractions;
 

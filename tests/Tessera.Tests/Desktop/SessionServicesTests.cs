@@ -1,9 +1,11 @@
 using System.Numerics;
 using Tessera.Desktop;
-using Tessera.Desktop.Input;
-using Tessera.Desktop.Platform;
 using Tessera.Engine;
 using Tessera.Flow;
+using Tessera.Host;
+using Tessera.Host.CommandLine;
+using Tessera.Host.Input;
+using Tessera.Host.Storage;
 using Tessera.Tests.Window;
 using Tessera.Ui;
 
@@ -94,7 +96,7 @@ public sealed class SessionServicesTests : IDisposable
         services.ReportScore(4321, session.Game.Manager.leaderbordID[3], _ => { });
         for (var i = 0; i < 300; i++)
         {
-            using var probe = Tessera.Desktop.Leaderboards.SqliteLeaderboard.OpenReadOnly(Path.Combine(_temp.File("data"), SqliteKeyValueStore.FileName))!;
+            using var probe = Tessera.Host.Leaderboards.SqliteLeaderboard.OpenReadOnly(Path.Combine(_temp.File("data"), SqliteKeyValueStore.FileName))!;
             if (probe.Best(session.Game.Manager.leaderbordID[3], 1).Count == 1)
                 break;
             Thread.Sleep(10);

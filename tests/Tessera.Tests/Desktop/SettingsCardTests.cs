@@ -1,9 +1,9 @@
 using System.Numerics;
-using Tessera.Desktop;
-using Tessera.Desktop.Input;
-using Tessera.Desktop.Overlays;
-using Tessera.Desktop.Platform;
-using Tessera.Desktop.Settings;
+using Tessera.Host;
+using Tessera.Host.CommandLine;
+using Tessera.Host.Input;
+using Tessera.Host.Overlays;
+using Tessera.Host.Settings;
 using Tessera.Ui;
 
 namespace Tessera.Tests.Desktop;

@@ -1,4 +1,5 @@
-using Tessera.Desktop.Platform;
+using Tessera.Host.Diagnostics;
+using Tessera.Host.Settings;
 using Tessera.Platform;
 using Tessera.Tests.Window;
 

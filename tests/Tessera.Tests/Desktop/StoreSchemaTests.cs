@@ -1,5 +1,5 @@
 using Microsoft.Data.Sqlite;
-using Tessera.Desktop.Platform;
+using Tessera.Host.Storage;
 
 namespace Tessera.Tests.Desktop;
 

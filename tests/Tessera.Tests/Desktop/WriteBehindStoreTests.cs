@@ -1,7 +1,7 @@
 using Microsoft.Data.Sqlite;
-using Tessera.Desktop.Overlays;
-using Tessera.Desktop.Platform;
 using Tessera.Flow;
+using Tessera.Host.Overlays;
+using Tessera.Host.Storage;
 using Tessera.Platform;
 using Tessera.Tests.Game;
 

@@ -66,7 +66,7 @@ public sealed class DamagedStoreTests
         Assert.Single(game.Log.Lines, l => l.StartsWith("load: stored game damaged", StringComparison.Ordinal));
         Assert.True(SaveReader.IsWhole(game.Manager.sv));
         // The repaired record is stored at once: the next start finds it whole and makes no second copy.
-        var repaired = new Tessera.Desktop.Platform.SystemTextJson().Read<GameManager.Save>(store.Get(GameManager.SaveGameKey)!);
+        var repaired = new Tessera.Host.Storage.SystemTextJson().Read<GameManager.Save>(store.Get(GameManager.SaveGameKey)!);
         Assert.True(repaired != null && SaveReader.IsWhole(repaired));
         var again = new GameHarness(store, mode: BoardModes.Rhombus).Settled();
         Assert.False(store.HasKey(SaveReader.BackupKeyPrefix + "2"));
@@ -74,7 +74,7 @@ public sealed class DamagedStoreTests
 
         // The next save writes a whole record; the damaged text stays under its backup key.
         m.SaveGame();
-        var stored = new Tessera.Desktop.Platform.SystemTextJson().Read<GameManager.Save>(game.StoredGame!);
+        var stored = new Tessera.Host.Storage.SystemTextJson().Read<GameManager.Save>(game.StoredGame!);
         Assert.True(stored != null && SaveReader.IsWhole(stored));
         Assert.Equal(text, store.Get(SaveReader.BackupKeyPrefix + "1"));
     }
@@ -100,8 +100,8 @@ public sealed class DamagedStoreTests
         var record = System.Text.Json.Nodes.JsonNode.Parse(WholeRecord(BoardModes.Hex))!.AsObject();
         record.Remove(key);
         var log = new ListLog();
-        var platform = new Tessera.Platform.PlatformServices(new MemoryStore(), new Tessera.Desktop.Platform.SystemTextJson(),
-            new Tessera.Desktop.Platform.SeededRandom(1), new StillDevice(), log);
+        var platform = new Tessera.Platform.PlatformServices(new MemoryStore(), new Tessera.Host.Storage.SystemTextJson(),
+            new Tessera.Host.Platform.SeededRandom(1), new StillDevice(), log);
 
         var read = SaveReader.Read(record.ToJsonString(), platform, BoardModes.Rhombus);
 

@@ -1,6 +1,6 @@
 using Tessera.Board;
-using Tessera.Desktop.Platform;
 using Tessera.Flow;
+using Tessera.Host.Storage;
 using Tessera.Lines;
 using Tessera.Pieces;
 using Tessera.Tests.Game;

@@ -1,6 +1,6 @@
 using System.Diagnostics;
-using Tessera.Desktop.Platform;
 using Tessera.Flow;
+using Tessera.Host.Storage;
 
 namespace Tessera.Tests.Flow;
 

@@ -1,7 +1,7 @@
 using System.Text;
 using Tessera.Board;
-using Tessera.Desktop.Platform;
 using Tessera.Flow;
+using Tessera.Host.Storage;
 using Tessera.Tests.Game;
 
 namespace Tessera.Tests.Flow;

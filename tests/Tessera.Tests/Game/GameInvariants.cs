@@ -1,9 +1,10 @@
 using Tessera.Board;
 using Tessera.Content;
-using Tessera.Desktop.Platform;
 using Tessera.Effects;
 using Tessera.Engine;
 using Tessera.Flow;
+using Tessera.Host.Platform;
+using Tessera.Host.Storage;
 using Tessera.Lines;
 using Tessera.Pieces;
 using Tessera.Platform;

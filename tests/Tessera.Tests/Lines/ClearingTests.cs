@@ -110,7 +110,7 @@ public sealed class ClearingTests
         Assert.Equal(score0 + points, m.score[mode]);
         Assert.Equal(value >= 2, captionSeen);
         Assert.Contains($"\"score\":[", game.StoredGame);
-        var saved = new Tessera.Desktop.Platform.SystemTextJson().Read<GameManager.Save>(game.StoredGame!)!;
+        var saved = new Tessera.Host.Storage.SystemTextJson().Read<GameManager.Save>(game.StoredGame!)!;
         Assert.Equal(score0 + points, saved.score[mode]);
         foreach (var line in lines)
         {
@@ -137,7 +137,7 @@ public sealed class ClearingTests
 
         Assert.Equal(int.MaxValue, m.score[BoardModes.Block]);
         Assert.Equal(int.MaxValue, m.HighScoreOf(BoardModes.Block));
-        var saved = new Tessera.Desktop.Platform.SystemTextJson().Read<GameManager.Save>(game.StoredGame!)!;
+        var saved = new Tessera.Host.Storage.SystemTextJson().Read<GameManager.Save>(game.StoredGame!)!;
         Assert.True(SaveReader.IsWhole(saved));
         Assert.Equal(int.MaxValue, saved.hightScore[BoardModes.Block]);
     }

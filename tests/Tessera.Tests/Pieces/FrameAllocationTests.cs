@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tessera.Board;
-using Tessera.Desktop.Platform;
 using Tessera.Flow;
+using Tessera.Host.Storage;
 using Tessera.Pieces;
 using Tessera.Tests.Desktop;
 using Tessera.Tests.Game;

@@ -1,6 +1,7 @@
 using Tessera.Board;
 using Tessera.Desktop.Audio;
 using Tessera.Engine;
+using Tessera.Host.Audio;
 using Tessera.Platform;
 using Tessera.Tests.Game;
 using Tessera.Ui;
@@ -120,7 +121,7 @@ public sealed class SoundTests
     [Fact]
     public void The_desktop_sound_shares_the_settings_and_without_a_device_logs_one_line()
     {
-        var settings = new Tessera.Desktop.Settings.PlayerSettings();
+        var settings = new Tessera.Host.Settings.PlayerSettings();
         var log = new List<string>();
         using var sound = new DesktopSound(settings, log.Add);
         sound.Muted = true;
@@ -130,8 +131,8 @@ public sealed class SoundTests
 
         if (AudioDevices.Likely())
             return;
-        sound.Open();
-        sound.Open();
+        sound.Open(MonoGameSoundBank.Create);
+        sound.Open(MonoGameSoundBank.Create);
         sound.Play(SoundCue.Drop);
         Assert.False(sound.Audible);
         Assert.Single(log);

@@ -1,5 +1,5 @@
 using Microsoft.Xna.Framework;
-using Tessera.Desktop;
+using Tessera.Desktop.Pictures;
 using Tessera.Tests.Desktop;
 using Xunit.Abstractions;
 

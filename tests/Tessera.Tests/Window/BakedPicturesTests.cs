@@ -1,4 +1,5 @@
-using Tessera.Desktop;
+using Tessera.Desktop.Pictures;
+using Tessera.Desktop.Window;
 using Tessera.Tests.Desktop;
 
 namespace Tessera.Tests.Window;

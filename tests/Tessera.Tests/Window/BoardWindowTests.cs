@@ -1,7 +1,7 @@
 using System.Numerics;
 using SkiaSharp;
 using Tessera.Board;
-using Tessera.Desktop.Platform;
+using Tessera.Host.Storage;
 using Tessera.Tests.Desktop;
 using Tessera.Tests.Game;
 using Xunit.Abstractions;

@@ -1,8 +1,9 @@
 using System.Numerics;
-using Tessera.Desktop;
 using Tessera.Desktop.Input;
-using Tessera.Desktop.Overlays;
+using Tessera.Desktop.Window;
 using Tessera.Engine;
+using Tessera.Host.Input;
+using Tessera.Host.Overlays;
 
 namespace Tessera.Tests.Window;
 

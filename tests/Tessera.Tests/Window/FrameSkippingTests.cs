@@ -1,5 +1,5 @@
-using Tessera.Desktop;
-using Tessera.Desktop.Platform;
+using Tessera.Desktop.Window;
+using Tessera.Host.Diagnostics;
 using Xunit.Abstractions;
 
 namespace Tessera.Tests.Window;

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using SkiaSharp;
-using Tessera.Desktop.Advertising;
+using Tessera.Host.Advertising;
 using Tessera.Tests.Desktop;
 using Xunit.Abstractions;
 

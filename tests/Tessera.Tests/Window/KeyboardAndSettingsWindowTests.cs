@@ -2,8 +2,8 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using SkiaSharp;
-using Tessera.Desktop.Platform;
-using Tessera.Desktop.Settings;
+using Tessera.Host.Settings;
+using Tessera.Host.Storage;
 using Tessera.Tests.Desktop;
 using Xunit.Abstractions;
 

@@ -1,10 +1,10 @@
 using System.Globalization;
 using System.Numerics;
 using SkiaSharp;
-using Tessera.Desktop.Leaderboards;
-using Tessera.Desktop.Platform;
 using Tessera.Engine;
 using Tessera.Flow;
+using Tessera.Host.Leaderboards;
+using Tessera.Host.Storage;
 using Tessera.Tests.Desktop;
 using Tessera.Tests.Game;
 using Tessera.Ui;

@@ -1,4 +1,4 @@
-using Tessera.Desktop;
+using Tessera.Desktop.Pictures;
 using Tessera.Tests.Desktop;
 
 namespace Tessera.Tests.Window;

@@ -1,6 +1,6 @@
 using System.Text.Json;
 using SkiaSharp;
-using Tessera.Desktop.Overlays;
+using Tessera.Host.Overlays;
 using Tessera.Tests.Desktop;
 using Xunit.Abstractions;
 

@@ -1,4 +1,4 @@
-using Tessera.Desktop.Platform;
+using Tessera.Host.Storage;
 using Tessera.Tests.Desktop;
 using Xunit.Abstractions;
 

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using SkiaSharp;
-using Tessera.Desktop;
+using Tessera.Desktop.Window;
 using Tessera.Tests.Desktop;
 using Xunit.Abstractions;
 
@@ -111,7 +111,7 @@ public static class WindowRun
     /// <summary>Gives a data folder an accepted consent record unless it holds one.</summary>
     public static void StoreAcceptedConsent(string dataFolder)
     {
-        using var store = new Tessera.Desktop.Platform.SqliteKeyValueStore(dataFolder);
+        using var store = new Tessera.Host.Storage.SqliteKeyValueStore(dataFolder);
         if (!store.HasKey(Tessera.Flow.GameManager.SavePolicyKey))
         {
             store.Set(Tessera.Flow.GameManager.SavePolicyKey, "{\"acceptancePolicy\":true}");

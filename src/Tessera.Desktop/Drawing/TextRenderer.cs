@@ -1,0 +1,335 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Text;
+using FontStashSharp;
+using Microsoft.Xna.Framework.Graphics;
+using Tessera.Desktop.Window;
+using Tessera.Engine;
+using Tessera.Platform;
+using XnaColor = Microsoft.Xna.Framework.Color;
+using XnaVector2 = Microsoft.Xna.Framework.Vector2;
+
+namespace Tessera.Desktop.Drawing;
+
+/// <summary>Draws text labels with FontStashSharp, each line aligned on the object's pivot, the block centred on it vertically.</summary>
+public sealed class TextRenderer : IDisposable
+{
+    private const int MinPixels = 4;
+    private const int MaxPixels = 400;
+
+    private readonly FontSystem? _regular;
+    private readonly FontSystem? _bold;
+    private readonly ConditionalWeakTable<TextLabel, LineLayout> _layouts = new();
+    private readonly StringBuilder _line = new();
+
+    private TextRenderer(FontSystem? regular, FontSystem? bold)
+    {
+        _regular = regular;
+        _bold = bold;
+    }
+
+    /// <summary>Loads the Regular and Bold faces found in <paramref name="fontFolder"/>; with none, text is skipped after one log line.</summary>
+    public static TextRenderer Load(string fontFolder, IDebugLog log)
+    {
+        var (regularPath, boldPath) = FontFiles.Pick(fontFolder);
+        var regular = Open(regularPath, log);
+        var bold = Open(boldPath, log);
+        if (regular is null && bold is null)
+        {
+            log.Write($"tessera: no usable font in {fontFolder}; text is not drawn");
+        }
+
+        return new TextRenderer(regular ?? bold, bold ?? regular);
+    }
+
+    private static readonly XnaVector2[] RimDirections =
+    [
+        new(1f, 0f), new(-1f, 0f), new(0f, 1f), new(0f, -1f),
+        new(0.7071f, 0.7071f), new(-0.7071f, 0.7071f), new(0.7071f, -0.7071f), new(-0.7071f, -0.7071f),
+    ];
+
+    public void Draw(SpriteBatch batch, TextLabel label, in Matrix3x2 world, in CanvasViewport viewport)
+    {
+        var system = label.Bold ? _bold : _regular;
+        if (system is null)
+        {
+            return;
+        }
+
+        // The glyph size follows the window, not the object's animated scale, so a growing label does not
+        // rasterize a new size every frame; the scale is applied when drawing.
+        var pixels = Math.Clamp((int)MathF.Round(label.Size * viewport.Scale), MinPixels, MaxPixels);
+        var font = system.GetFont(pixels);
+        var layout = _layouts.GetValue(label, static _ => new LineLayout());
+        // The wrap width in the font's own pixels: the font is drawn scaled from its pixel size to the label's.
+        var wrap = label.WrapWidth > 0f ? label.WrapWidth * pixels / label.Size : 0f;
+        if (!ReferenceEquals(layout.Text, label.Text) || layout.Font != font || layout.Wrap != wrap)
+        {
+            layout.Measure(label.Text, font, _line, wrap);
+        }
+
+        var position = viewport.CanvasToViewportDown(world.Translation);
+        var rotation = -MathF.Atan2(world.M12, world.M11);
+        var fontScale = label.Size * viewport.Scale / pixels;
+        var scaleX = MathF.Sqrt(world.M11 * world.M11 + world.M12 * world.M12) * fontScale;
+        var scaleY = MathF.Sqrt(world.M21 * world.M21 + world.M22 * world.M22) * fontScale;
+        if (world.GetDeterminant() < 0f)
+        {
+            scaleY = -scaleY;
+        }
+
+        var c = label.Color;
+        var color = XnaColor.FromNonPremultiplied(c.R, c.G, c.B, c.A);
+        var rim = label.Outline;
+        // The rim fades with the text it surrounds.
+        var rimColor = XnaColor.FromNonPremultiplied(rim.R, rim.G, rim.B, rim.A * c.A / 255);
+        var rimPixels = rim.A > 0 ? label.OutlineWidth * viewport.Scale : 0f;
+        var lineHeight = font.LineHeight;
+        var blockTop = layout.Count * lineHeight * 0.5f;
+        for (var i = 0; i < layout.Count; i++)
+        {
+            var width = layout.Widths[i];
+            var originX = label.Align switch
+            {
+                TextAlign.Left => 0f,
+                TextAlign.Right => width,
+                _ => width * 0.5f,
+            };
+            var origin = new XnaVector2(originX, blockTop - i * lineHeight);
+            var segment = new StringSegment(label.Text, layout.Starts[i], layout.Lengths[i]);
+            if (rimPixels > 0f)
+            {
+                // Eight copies around the glyphs make an even rim at any turn of the label.
+                for (var k = 0; k < RimDirections.Length; k++)
+                {
+                    var d = RimDirections[k] * rimPixels;
+                    font.DrawText(batch, segment, new XnaVector2(position.X + d.X, position.Y + d.Y), rimColor, rotation, origin,
+                        new XnaVector2(scaleX, scaleY));
+                }
+            }
+
+            font.DrawText(batch, segment, new XnaVector2(position.X, position.Y), color, rotation, origin, new XnaVector2(scaleX, scaleY));
+        }
+    }
+
+    /// <summary>
+    /// Rasterizes ahead the glyphs the scene's labels will show (their texts, the digits and the signs of scores), at
+    /// the sizes the window draws them, one label size per call, so the first score or caption does not stall a
+    /// frame; true once all are done. Drawn far off the target, so nothing shows.
+    /// </summary>
+    public bool PrepareGlyphs(SpriteBatch batch, Scene scene, in CanvasViewport viewport)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        if (_glyphWork is null)
+        {
+            _glyphWork = new Queue<(bool Bold, int Pixels, string Characters)>();
+            var bySize = new SortedDictionary<(bool, int), SortedSet<char>>();
+            CollectGlyphs(scene.Root, viewport.Scale, bySize);
+            foreach (var ((bold, pixels), characters) in bySize)
+            {
+                _glyphWork.Enqueue((bold, pixels, string.Concat(characters)));
+            }
+        }
+
+        if (_glyphWork.TryDequeue(out var work) && (work.Bold ? _bold : _regular) is { } system)
+        {
+            system.GetFont(work.Pixels).DrawText(batch, work.Characters, new XnaVector2(-100000f, -100000f), XnaColor.Transparent);
+        }
+
+        return _glyphWork.Count == 0;
+    }
+
+    private const string ScoreCharacters = "0123456789+x";
+
+    private Queue<(bool Bold, int Pixels, string Characters)>? _glyphWork;
+
+    private static void CollectGlyphs(SceneObject obj, float scale, SortedDictionary<(bool, int), SortedSet<char>> bySize)
+    {
+        if (obj.Text is { } label)
+        {
+            var key = (label.Bold, Math.Clamp((int)MathF.Round(label.Size * scale), MinPixels, MaxPixels));
+            if (!bySize.TryGetValue(key, out var characters))
+            {
+                characters = [.. ScoreCharacters];
+                bySize[key] = characters;
+            }
+
+            foreach (var c in label.Text)
+            {
+                if (!char.IsWhiteSpace(c))
+                {
+                    characters.Add(c);
+                }
+            }
+        }
+
+        var children = obj.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            CollectGlyphs(children[i], scale, bySize);
+        }
+    }
+
+    /// <summary>One line of plain text at a window pixel (y down): its vertical centre on <paramref name="anchor"/>, aligned on it horizontally.</summary>
+    public void DrawLine(SpriteBatch batch, string text, Vector2 anchor, float pixelSize, XnaColor colour, TextAlign align, bool bold)
+    {
+        var system = bold ? _bold : _regular;
+        if (system is null || text.Length == 0)
+        {
+            return;
+        }
+
+        var pixels = Math.Clamp((int)MathF.Round(pixelSize), MinPixels, MaxPixels);
+        var font = system.GetFont(pixels);
+        var width = font.MeasureString(text).X;
+        var originX = align switch
+        {
+            TextAlign.Left => 0f,
+            TextAlign.Right => width,
+            _ => width * 0.5f,
+        };
+        font.DrawText(batch, text, new XnaVector2(anchor.X, anchor.Y), colour, 0f, new XnaVector2(originX, font.LineHeight * 0.5f));
+    }
+
+    public void Dispose()
+    {
+        _regular?.Dispose();
+        if (!ReferenceEquals(_bold, _regular))
+        {
+            _bold?.Dispose();
+        }
+    }
+
+    private static FontSystem? Open(string? path, IDebugLog log)
+    {
+        if (path is null)
+        {
+            return null;
+        }
+
+        try
+        {
+            // The game's glyphs fit a 512 page per face; FontStashSharp opens another page should they not.
+            var system = new FontSystem(new FontSystemSettings { TextureWidth = 512, TextureHeight = 512 });
+            system.AddFont(File.ReadAllBytes(path));
+            return system;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            log.Write($"tessera: font {path} could not be loaded ({e.GetType().Name}: {e.Message})");
+            return null;
+        }
+    }
+
+    /// <summary>The lines of one label's text and their widths at one font size; measured again only when either changes.</summary>
+    private sealed class LineLayout
+    {
+        public string? Text;
+        public SpriteFontBase? Font;
+        public float Wrap;
+        public int Count;
+        public int[] Starts = new int[2];
+        public int[] Lengths = new int[2];
+        public float[] Widths = new float[2];
+
+        public void Measure(string text, SpriteFontBase font, StringBuilder scratch, float wrap)
+        {
+            Text = text;
+            Font = font;
+            Wrap = wrap;
+            Count = 0;
+            var start = 0;
+            while (true)
+            {
+                var end = text.IndexOf('\n', start);
+                var length = (end < 0 ? text.Length : end) - start;
+                AddWrapped(text, start, length, font, scratch, wrap);
+                if (end < 0)
+                {
+                    break;
+                }
+
+                start = end + 1;
+            }
+        }
+
+        /// <summary>One paragraph, broken at spaces into lines no wider than <paramref name="wrap"/> (a longer word keeps its own line).</summary>
+        private void AddWrapped(string text, int start, int length, SpriteFontBase font, StringBuilder scratch, float wrap)
+        {
+            var end = start + length;
+            var lineStart = start;
+            while (wrap > 0f && Width(text, lineStart, end - lineStart, font, scratch) > wrap)
+            {
+                // The last space after a word at which the line still fits; the paragraph's leading spaces are kept.
+                var breakAt = -1;
+                for (var i = lineStart + 1; i < end; i++)
+                {
+                    if (text[i] != ' ' || text[i - 1] == ' ')
+                    {
+                        continue;
+                    }
+
+                    if (Width(text, lineStart, i - lineStart, font, scratch) > wrap)
+                    {
+                        // Too wide already: the last space that fitted, or this one if none did (a long first word).
+                        if (breakAt < 0)
+                        {
+                            breakAt = i;
+                        }
+
+                        break;
+                    }
+
+                    breakAt = i;
+                }
+
+                if (breakAt < 0)
+                {
+                    break;
+                }
+
+                Add(text, lineStart, breakAt - lineStart, font, scratch);
+                lineStart = breakAt;
+                while (lineStart < end && text[lineStart] == ' ')
+                {
+                    lineStart++;
+                }
+
+                if (lineStart == end)
+                {
+                    return;
+                }
+            }
+
+            Add(text, lineStart, end - lineStart, font, scratch);
+        }
+
+        private static float Width(string text, int start, int length, SpriteFontBase font, StringBuilder scratch)
+        {
+            scratch.Clear().Append(text, start, length);
+            return font.MeasureString(scratch).X;
+        }
+
+        private void Add(string text, int start, int length, SpriteFontBase font, StringBuilder scratch)
+        {
+            if (Count == Starts.Length)
+            {
+                Array.Resize(ref Starts, Count * 2);
+                Array.Resize(ref Lengths, Count * 2);
+                Array.Resize(ref Widths, Count * 2);
+            }
+
+            // A trailing '\r' of a Windows line end is not drawn.
+            if (length > 0 && text[start + length - 1] == '\r')
+            {
+                length--;
+            }
+
+            scratch.Clear().Append(text, start, length);
+            Starts[Count] = start;
+            Lengths[Count] = length;
+            Widths[Count] = length == 0 ? 0f : font.MeasureString(scratch).X;
+            Count++;
+        }
+    }
+}

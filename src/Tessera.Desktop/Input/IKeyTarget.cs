@@ -1,7 +1,0 @@
-namespace Tessera.Desktop.Input;
-
-/// <summary>Where keys go when no overlay takes them: the game's own keyboard path.</summary>
-public interface IKeyTarget
-{
-    void KeyDown(string key);
-}

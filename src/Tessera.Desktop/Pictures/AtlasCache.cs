@@ -1,0 +1,215 @@
+using System.Text;
+using Tessera.Platform;
+
+namespace Tessera.Desktop.Pictures;
+
+/// <summary>
+/// The packed, mipmapped pictures of one window size kept whole on disk, so a later start reads one file and
+/// uploads it instead of drawing, testing, packing and mipmapping some fifty pictures again. Keyed by every
+/// picture's content and size and by the build of the game itself, so a new build packs afresh once; a few of the
+/// most recently used are kept, the rest deleted. A damaged file is refused and the pictures are packed again.
+/// </summary>
+internal sealed class AtlasCache
+{
+    private const uint Magic = 0x31544154; // "TAT1"
+    private const int Kept = 4;
+    private const string Prefix = "atlas-";
+    private const string Suffix = ".bin";
+
+    private static readonly Guid Build = typeof(AtlasCache).Assembly.ManifestModule.ModuleVersionId;
+
+    private readonly string? _folder;
+    private readonly IDebugLog _log;
+    private int _warned;
+
+    public AtlasCache(string? folder, IDebugLog log)
+    {
+        _folder = folder;
+        _log = log;
+    }
+
+    /// <summary>True when <paramref name="folder"/> holds packed pictures from an earlier start; a start without likely draws every picture.</summary>
+    public static bool HasAny(string? folder)
+    {
+        try
+        {
+            return folder is not null && Directory.Exists(folder) && Directory.EnumerateFiles(folder, Prefix + "*" + Suffix).Any();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>The key of the pictures <paramref name="names"/> at their sides, from their SVG files' bytes.</summary>
+    public static ulong Key(string[] names, Dictionary<string, int> sides, byte[][] files, ISet<string> fullWindow)
+    {
+        var manifest = new StringBuilder();
+        manifest.Append(Build).Append('|').Append(SvgRasterizer.Version);
+        for (var i = 0; i < names.Length; i++)
+        {
+            manifest.Append('|').Append(names[i]).Append(':').Append(sides[names[i]]).Append(':')
+                .Append(fullWindow.Contains(names[i]) ? 'w' : 'p').Append(':').Append(files[i].Length).Append(':')
+                .Append(RasterCache.ContentKey(files[i]));
+        }
+
+        return RasterCache.ContentKey(Encoding.UTF8.GetBytes(manifest.ToString()));
+    }
+
+    public bool TryLoad(ulong key, out List<PictureCache.PreparedTexture> textures, out List<PictureCache.PreparedEntry> entries)
+    {
+        textures = [];
+        entries = [];
+        if (PathFor(key) is not { } path || !File.Exists(path))
+        {
+            return false;
+        }
+
+        try
+        {
+            using (var file = File.OpenRead(path))
+            using (var reader = new BinaryReader(file, Encoding.UTF8))
+            {
+                if (reader.ReadUInt32() != Magic || reader.ReadUInt64() != key || !TryRead(reader, file.Length, textures, entries)
+                    || reader.ReadUInt32() != Magic || file.Position != file.Length)
+                {
+                    textures.Clear();
+                    entries.Clear();
+                    return false;
+                }
+            }
+
+            // Counted as used, so pruning keeps it.
+            File.SetLastWriteTimeUtc(path, DateTime.UtcNow);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or EndOfStreamException or ArgumentException)
+        {
+            textures.Clear();
+            entries.Clear();
+            return false;
+        }
+    }
+
+    /// <summary>Keeps the pictures, then prunes the folder; a failure costs one log line, once.</summary>
+    public void Store(ulong key, List<PictureCache.PreparedTexture> textures, List<PictureCache.PreparedEntry> entries)
+    {
+        if (PathFor(key) is not { } path)
+        {
+            return;
+        }
+
+        try
+        {
+            Directory.CreateDirectory(_folder!);
+            // Written aside and moved into place, so a reader never sees half a file.
+            var temporary = $"{path}.{Environment.ProcessId}.tmp";
+            using (var file = File.Create(temporary))
+            using (var writer = new BinaryWriter(file, Encoding.UTF8))
+            {
+                writer.Write(Magic);
+                writer.Write(key);
+                Write(writer, textures, entries);
+                writer.Write(Magic);
+            }
+
+            File.Move(temporary, path, overwrite: true);
+            Prune();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            if (Interlocked.Exchange(ref _warned, 1) == 0)
+            {
+                _log.Write($"tessera: packed pictures cannot be kept in {_folder} ({e.Message}); they are packed again at each start");
+            }
+        }
+    }
+
+    internal string? PathFor(ulong key) => _folder is null ? null : Path.Combine(_folder, $"{Prefix}{key:x16}{Suffix}");
+
+    private static void Write(BinaryWriter writer, List<PictureCache.PreparedTexture> textures, List<PictureCache.PreparedEntry> entries)
+    {
+        writer.Write(entries.Count);
+        foreach (var entry in entries)
+        {
+            writer.Write(entry.Name);
+            writer.Write(entry.Texture);
+            writer.Write(entry.Source.X);
+            writer.Write(entry.Source.Y);
+            writer.Write(entry.Source.Width);
+            writer.Write(entry.Source.Height);
+            writer.Write(entry.FlatColour is not null);
+            writer.Write(entry.FlatColour?.PackedValue ?? 0u);
+        }
+
+        writer.Write(textures.Count);
+        foreach (var texture in textures)
+        {
+            writer.Write(texture.Width);
+            writer.Write(texture.Height);
+            writer.Write(texture.Pixels);
+            writer.Write(texture.Mips.Length);
+            writer.Write(texture.Mips);
+        }
+    }
+
+    private static bool TryRead(BinaryReader reader, long fileLength, List<PictureCache.PreparedTexture> textures, List<PictureCache.PreparedEntry> entries)
+    {
+        var entryCount = reader.ReadInt32();
+        if (entryCount < 0 || entryCount > 4096)
+        {
+            return false;
+        }
+
+        for (var i = 0; i < entryCount; i++)
+        {
+            var name = reader.ReadString();
+            var texture = reader.ReadInt32();
+            var source = new Microsoft.Xna.Framework.Rectangle(reader.ReadInt32(), reader.ReadInt32(), reader.ReadInt32(), reader.ReadInt32());
+            var flat = reader.ReadBoolean();
+            var colour = reader.ReadUInt32();
+            entries.Add(new PictureCache.PreparedEntry(name, flat ? -1 : texture, source,
+                flat ? new Microsoft.Xna.Framework.Color(colour) : null));
+        }
+
+        var textureCount = reader.ReadInt32();
+        if (textureCount < 0 || textureCount > 64)
+        {
+            return false;
+        }
+
+        for (var t = 0; t < textureCount; t++)
+        {
+            int width = reader.ReadInt32(), height = reader.ReadInt32();
+            if (width <= 0 || height <= 0 || width > 16384 || height > 16384
+                || reader.BaseStream.Position + ((long)width * height * 4) > fileLength)
+            {
+                return false;
+            }
+
+            var pixels = reader.ReadBytes(width * height * 4);
+            var mipsLength = reader.ReadInt32();
+            if (mipsLength != MipLevels.Length(width, height) || reader.BaseStream.Position + mipsLength > fileLength)
+            {
+                return false;
+            }
+
+            textures.Add(new PictureCache.PreparedTexture(width, height, pixels, reader.ReadBytes(mipsLength)));
+        }
+
+        foreach (var entry in entries)
+        {
+            if (entry.FlatColour is null && (entry.Texture < 0 || entry.Texture >= textures.Count
+                || entry.Source.X < 0 || entry.Source.Y < 0 || entry.Source.Width <= 0 || entry.Source.Height <= 0
+                || entry.Source.Right > textures[entry.Texture].Width || entry.Source.Bottom > textures[entry.Texture].Height))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>Keeps the most recently used files; a window resized through many sizes leaves no trail of them.</summary>
+    private void Prune() => CacheFiles.KeepNewest(_folder!, Prefix + "*" + Suffix, Kept);
+}

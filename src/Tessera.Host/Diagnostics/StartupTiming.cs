@@ -1,0 +1,35 @@
+namespace Tessera.Host.Diagnostics;
+
+/// <summary>
+/// With TESSERA_TIMING=1 the window writes when its first frame is presented and, at exit, its peak memory and
+/// how many of its frames it drew, for the benchmarks and tests; the empty reference app writes the same lines.
+/// It also writes the start-up's steps as they end, with the time since the process started and the thread,
+/// to show where a start goes.
+/// </summary>
+public static class StartupTiming
+{
+    private static readonly DateTime ProcessStarted = Enabled ? System.Diagnostics.Process.GetCurrentProcess().StartTime : default;
+
+    public const string Variable = "TESSERA_TIMING";
+    public const string FirstFrameLine = "timing: first frame presented";
+    public const string PeakMemoryPrefix = "timing: peak memory ";
+    public const string StepPrefix = "timing: at ";
+
+    public static bool Enabled => Environment.GetEnvironmentVariable(Variable) == "1";
+
+    public const string DrawnFramesPrefix = "timing: frames drawn ";
+
+    /// <summary>"timing: frames drawn D of S": D frames drawn and presented while S were stepped.</summary>
+    public static string DrawnFramesLine(long drawn, long stepped) => $"{DrawnFramesPrefix}{drawn} of {stepped}";
+
+    public static string PeakMemoryLine() => $"{PeakMemoryPrefix}{PeakMemory.Kilobytes()} kB";
+
+    /// <summary>"timing: at T ms, thread N: STEP" on standard error.</summary>
+    public static void Step(string step)
+    {
+        if (Enabled)
+        {
+            Console.Error.WriteLine($"{StepPrefix}{(DateTime.Now - ProcessStarted).TotalMilliseconds:F1} ms, thread {Environment.CurrentManagedThreadId}: {step}");
+        }
+    }
+}

@@ -1,0 +1,384 @@
+using System.Numerics;
+using Tessera.Content;
+using Tessera.Effects;
+using Tessera.Engine;
+using Tessera.Host.Advertising;
+using Tessera.Host.Audio;
+using Tessera.Host.CommandLine;
+using Tessera.Host.Diagnostics;
+using Tessera.Host.Input;
+using Tessera.Host.Leaderboards;
+using Tessera.Host.Overlays;
+using Tessera.Host.Platform;
+using Tessera.Host.Replays;
+using Tessera.Host.Settings;
+using Tessera.Host.Storage;
+using Tessera.Platform;
+
+namespace Tessera.Host;
+
+/// <summary>The game with its platform services, as the command line asks for it; shared by the window and the headless run.</summary>
+public sealed class GameSession : IDisposable
+{
+    public const int FramesPerSecond = 60;
+
+    private readonly ReplayPlayer? _replay;
+    private readonly long? _replayEnd;
+    private readonly ReplayRecorder? _recorder;
+    private readonly string? _temporaryFolder;
+    private long _framesRun;
+    private long _framesSinceAllFed;
+    private AutoplayCardCloser? _cardCloser;
+    private DataFolderLock? _folderLock;
+
+    private GameSession(CommandLineOptions options, string dataFolder, DebugLog log, WriteBehindStore store, LocalGameServices gameServices,
+        TesseraGame game, Replay? replay, ReplayRecorder? recorder, string? temporaryFolder)
+    {
+        Options = options;
+        DataFolder = dataFolder;
+        Log = log;
+        Store = store;
+        GameServices = gameServices;
+        Game = game;
+        _replay = replay is null ? null : new ReplayPlayer(replay);
+        _replayEnd = replay?.EndFrame;
+        _recorder = recorder;
+        _temporaryFolder = temporaryFolder;
+        // The pointer works in canvas units in both hosts: the game then computes from the very values that
+        // enter the input door, so a replay reproduces a run whatever the size of the window it runs in.
+        game.Scene.Pointer.SetViewport(game.Scene.CanvasWidth, game.Scene.CanvasHeight);
+        Input = new HostInputRouter(game.Scene, Overlays) { LiveInputIgnored = replay is not null, Keys = new SceneKeyTarget(game.Scene) };
+        if (recorder is not null)
+        {
+            Input.AddObserver(recorder);
+        }
+    }
+
+    /// <summary>The game's store; its writer thread makes the records durable behind the frames.</summary>
+    public WriteBehindStore Store { get; }
+
+    /// <summary>The local leaderboards and sign-in, with their screen among the overlays.</summary>
+    public LocalGameServices GameServices { get; }
+
+    public CommandLineOptions Options { get; }
+    public string DataFolder { get; }
+    public DebugLog Log { get; }
+    public TesseraGame Game { get; }
+    public Scene Scene => Game.Scene;
+
+    /// <summary>What the host shows over the scene (service screens and cards, notices), stepped in both hosts.</summary>
+    public OverlayStack Overlays { get; } = new();
+
+    /// <summary>Every input, live or scripted, enters the game here.</summary>
+    public HostInputRouter Input { get; }
+
+    /// <summary>What the game's quit does; the window sets its Exit here.</summary>
+    public Action? QuitHandler { get; set; }
+
+    /// <summary>The game asked to quit.</summary>
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>How long the end of a replay waits for the store's writer.</summary>
+    public static readonly TimeSpan ReplayFlushWait = TimeSpan.FromSeconds(30);
+
+    /// <summary>A replay that has not settled this long after its last event is stopped all the same.</summary>
+    public const int SettleLimitFrames = 60 * FramesPerSecond;
+
+    /// <summary>
+    /// The run has reached its end: the game quit, --frames N ran, or (without --frames) a replay reached the frame
+    /// its recording ended on, or, with no such frame, its last event was fed and the game has settled.
+    /// </summary>
+    public bool IsOver =>
+        QuitRequested
+        || (Options.Frames is { } frames ? _framesRun >= frames
+            : _replayEnd is { } end ? Scene.Clock.Frame >= end
+            : _framesSinceAllFed > 0 && (IsSettled() || _framesSinceAllFed >= SettleLimitFrames));
+
+    /// <param name="replay">A replay to feed back; its seed, board and starting records replace the options'.</param>
+    /// <param name="settings">The settings to use instead of reading appsettings.json and the environment.</param>
+    public static GameSession Start(CommandLineOptions options, Replay? replay = null, GameSettings? settings = null) =>
+        Start(Claim(options, replay), options, replay, settings);
+
+    /// <summary>
+    /// The part of a start that decides whether there is a game at all: the data folder resolved and locked, its
+    /// log opened. Quick, so a window can wait for it; the rest of the start may then run beside the window's own.
+    /// </summary>
+    public static SessionClaim Claim(CommandLineOptions options, Replay? replay)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        // A replay's starting records never go into a player's own folder unless it is named.
+        var temporaryFolder = replay is not null && options.DataDir is null
+            ? Directory.CreateTempSubdirectory("tessera-replay-").FullName
+            : null;
+        try
+        {
+            var dataFolder = temporaryFolder ?? Storage.DataFolder.Resolve(options.DataDir);
+            // Taken before the log or the store is opened: a second game on the folder touches neither.
+            var folderLock = DataFolderLock.Acquire(dataFolder);
+            return new SessionClaim(dataFolder, folderLock, new DebugLog(dataFolder), temporaryFolder);
+        }
+        catch
+        {
+            DeleteTemporary(temporaryFolder);
+            throw;
+        }
+    }
+
+    /// <summary>Opens the store and builds the game and its services on a claimed folder; the claim is the session's from here, or released if this fails.</summary>
+    public static GameSession Start(SessionClaim claim, CommandLineOptions options, Replay? replay = null, GameSettings? settings = null)
+    {
+        ArgumentNullException.ThrowIfNull(claim);
+        ArgumentNullException.ThrowIfNull(options);
+        var temporaryFolder = claim.TemporaryFolder;
+        var dataFolder = claim.DataFolder;
+        var folderLock = claim.FolderLock;
+        var log = claim.Log;
+        WriteBehindStore? store = null;
+        DesktopSound? sound = null;
+        ReplayRecorder? recorder = null;
+        LocalGameServices? gameServices = null;
+        try
+        {
+            var file = new SqliteKeyValueStore(dataFolder, log.Write);
+            var databasePath = file.DatabasePath;
+            IReadOnlyList<KeyValuePair<string, string>> startingRecords;
+            try
+            {
+                // Written before the writer takes the file, so the game's first read sees them.
+                foreach (var (key, value) in replay?.Store ?? [])
+                {
+                    file.Set(key, value);
+                }
+
+                startingRecords = options.Record is not null ? file.ReadAll() : [];
+            }
+            catch
+            {
+                file.Dispose();
+                throw;
+            }
+
+            store = new WriteBehindStore(file, log.Write);
+            StartupTiming.Step("store open");
+
+            // A recorded run needs a seed it can name.
+            var seed = replay?.Seed ?? options.Seed ?? (options.Record is not null ? Random.Shared.Next() : null);
+            var mode = replay?.Mode ?? options.Mode;
+            settings ??= SettingsReader.Read(log.Write);
+            if (replay?.HouseAdvertising is { } recordedAds)
+            {
+                settings = settings with { HouseAdvertising = recordedAds };
+            }
+
+            if (options.Record is not null)
+            {
+                try
+                {
+                    recorder = new ReplayRecorder(options.Record, seed!.Value, mode ?? 0, startingRecords, log.Write, settings.HouseAdvertising);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    throw new IOException($"the replay {options.Record} cannot be written: {e.Message}", e);
+                }
+            }
+
+            GameSession? session = null;
+            TesseraGame? game = null;
+            var device = new DesktopDevice(() => session?.Quit(), log.Write);
+            var screen = new LeaderboardScreen(settings.LeaderboardIds, () => SqliteLeaderboard.OpenReadOnly(databasePath),
+                () => game?.Manager.gameMode ?? 0, LeaderboardTexts.For(device.Language), log.Write);
+            gameServices = new LocalGameServices(() => SqliteLeaderboard.OpenForReports(databasePath), () => Environment.UserName,
+                () => DateTime.UtcNow, log.Write, screen);
+            var playerSettings = PlayerSettings.Read(store, log.Write);
+            var advertising = new HouseAdvertising(settings.HouseAdvertising);
+            sound = new DesktopSound(playerSettings, log.Write);
+            var services = new PlatformServices(store, new SystemTextJson(), new SeededRandom(seed), device, log)
+            {
+                Sound = sound,
+                Settings = settings,
+                Advertising = advertising,
+                GameServices = gameServices,
+                Preferences = new PlayPreferences { ReducedMotion = playerSettings.ReducedMotion, ColourAid = playerSettings.ColourAid },
+            };
+            StartupTiming.Step("services made");
+            game = TesseraGame.Create(services, new FrameClock(FramesPerSecond), mode);
+            StartupTiming.Step("game built");
+            session = new GameSession(options, dataFolder, log, store, gameServices, game, replay, recorder, temporaryFolder);
+            session.AddSettingsCard(playerSettings, device.Language, services.Preferences);
+            var manager = game.Manager;
+            var cards = new HouseAdvertisingOverlay(advertising, HouseAdTexts.For(device.Language), () => manager.gameMode);
+            session.Overlays.Add(cards);
+            session.HouseAdvertising = cards;
+            // The service's own screen goes over everything else the host shows, the banner included.
+            session.Overlays.Add(screen);
+            // Above the cards: it takes no input, and the player should see it whatever shows.
+            // The game's language comes from the device until the game has a language of its own to hand here.
+            session.Overlays.Add(new SaveProblemNotice(() => store.Fault, () => device.Language));
+            if (options.Autoplay)
+            {
+                // A headless run has no viewer, so the player moves as fast as the pointer path allows. Its hand
+                // goes through the input door, so a recording holds its moves like a person's.
+                var player = game.AddAutoPlayer(fast: options.Headless, new DoorPointerDriver(session.Input, game.Scene.CanvasHeight));
+                var overlays = session.Overlays;
+                player.Waiting = () => overlays.CapturesInput;
+                session._cardCloser = new AutoplayCardCloser(cards, session.Input);
+            }
+
+            session._folderLock = folderLock;
+            session.Sound = sound;
+            return session;
+        }
+        catch
+        {
+            recorder?.Dispose();
+            gameServices?.Dispose();
+            store?.Dispose();
+            claim.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>The gear and its settings card, below every other overlay.</summary>
+    public SettingsCard? SettingsCard { get; private set; }
+
+    /// <summary>What switching full screen does; the window sets it.</summary>
+    public Action<bool>? FullScreenHandler { get; set; }
+
+    private void AddSettingsCard(PlayerSettings player, string language, PlayPreferences preferences)
+    {
+        SettingsCard = new SettingsCard(player, language, changed =>
+        {
+            preferences.ReducedMotion = changed.ReducedMotion;
+            preferences.ColourAid = changed.ColourAid;
+            FullScreenHandler?.Invoke(changed.FullScreen);
+            changed.Write(Store);
+        }, () => Game.Manager.PolicyPanelShown || Game.Manager.RatePanelShown);
+        Overlays.AddBottom(SettingsCard);
+    }
+
+    /// <summary>The house advertising's banner and cards, over the scene.</summary>
+    public HouseAdvertisingOverlay HouseAdvertising { get; private set; } = null!;
+
+    /// <summary>One frame: a replay's events of the frame, the built-in player's hand on a card, the host's overlays on the frame about to run, then the scene.</summary>
+    public void Step()
+    {
+        var frame = Scene.Clock.Frame + 1;
+        GameServices.DeliverAnswers();
+        _replay?.Feed(frame, Input);
+        _cardCloser?.Step();
+        Overlays.Step(frame);
+        Scene.Step();
+        _recorder?.EndFrame(Scene.Clock.Frame);
+        _framesRun++;
+        if (_replay is { AllFed: true })
+        {
+            _framesSinceAllFed++;
+            // Only a replay that ends where it settles stops here; one with an end frame or --frames runs on.
+            if (_framesSinceAllFed == SettleLimitFrames && _replayEnd is null && Options.Frames is null && !IsSettled())
+            {
+                Log.Write($"tessera: the game was still busy {SettleLimitFrames / FramesPerSecond} s after the replay's last event; the replay ends here");
+            }
+        }
+    }
+
+    /// <summary>
+    /// Nothing is left running that would change the game by itself: no sequence (a clear, a deal), no flying
+    /// light. A held piece only follows the pointer, so a replay that ends holding one still settles; the rate
+    /// prompt's quarter-hour wait changes nothing until it ends, so it does not count.
+    /// </summary>
+    public bool IsSettled() =>
+        Scene.Sequences.Count == (Game.Manager.RatePanelWaiting ? 1 : 0) && Scene.FindObjectOfType<LightScript>() is null;
+
+    /// <summary>The application quits: the player is signed out, waiting reports are written, the files closed.</summary>
+    /// <summary>The game's sounds; the window opens them, a headless run leaves them silent.</summary>
+    public DesktopSound Sound { get; private set; } = null!;
+
+    public void Dispose()
+    {
+        Game.Manager.OnApplicationQuit();
+        Sound.Dispose();
+        GameServices.Dispose();
+        if (_recorder is not null)
+        {
+            try
+            {
+                _recorder.Finish(Scene.Clock.Frame);
+                _recorder.Dispose();
+            }
+            catch (IOException e)
+            {
+                // The game and its store are closed all the same; only the replay's last lines are missing.
+                Log.Write($"tessera: the replay {Options.Record} could not be finished: {e.Message}");
+            }
+        }
+
+        // A replay's result is its stored record, so it waits for the writer longer than a player's quit does.
+        if (_replay is not null && !Store.Flush(ReplayFlushWait))
+        {
+            Log.Write($"tessera: the store had not written everything {ReplayFlushWait.TotalSeconds} s after the replay ended");
+        }
+
+        // Quitting: the writer gets at most two seconds for what is pending, then the log closes.
+        Store.Dispose();
+        Log.Dispose();
+        _folderLock?.Dispose();
+        DeleteTemporary(_temporaryFolder);
+    }
+
+    internal static void DeleteTemporary(string? folder)
+    {
+        if (folder is null)
+        {
+            return;
+        }
+
+        try
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Left for the system's temporary-file cleaning.
+        }
+    }
+
+    private void Quit()
+    {
+        QuitRequested = true;
+        QuitHandler?.Invoke();
+    }
+
+    /// <summary>The built-in player's hand: canvas points (y up) turned into the door's axes (y down).</summary>
+    private sealed class DoorPointerDriver(HostInputRouter input, float canvasHeight) : IPointerDriver
+    {
+        public void Press(Vector2 canvas) => input.DeliverScripted(HostInputEvent.Press(Down(canvas)));
+        public void Move(Vector2 canvas) => input.DeliverScripted(HostInputEvent.Move(Down(canvas)));
+        public void Release(Vector2 canvas) => input.DeliverScripted(HostInputEvent.Release(Down(canvas)));
+
+        private Vector2 Down(Vector2 canvas) => new(canvas.X, canvasHeight - canvas.Y);
+    }
+}
+
+/// <summary>A data folder taken for one run: resolved, locked and with its log open; released if no session takes it.</summary>
+public sealed class SessionClaim : IDisposable
+{
+    internal SessionClaim(string dataFolder, DataFolderLock folderLock, DebugLog log, string? temporaryFolder)
+    {
+        DataFolder = dataFolder;
+        FolderLock = folderLock;
+        Log = log;
+        TemporaryFolder = temporaryFolder;
+    }
+
+    public string DataFolder { get; }
+    public DebugLog Log { get; }
+    internal DataFolderLock FolderLock { get; }
+    internal string? TemporaryFolder { get; }
+
+    public void Dispose()
+    {
+        Log.Dispose();
+        FolderLock.Dispose();
+        GameSession.DeleteTemporary(TemporaryFolder);
+    }
+}

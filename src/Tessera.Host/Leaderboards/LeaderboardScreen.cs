@@ -1,0 +1,312 @@
+using System.Globalization;
+using System.Numerics;
+using Microsoft.Data.Sqlite;
+using Tessera.Engine;
+using Tessera.Host.Input;
+using Tessera.Host.Overlays;
+
+namespace Tessera.Host.Leaderboards;
+
+/// <summary>
+/// The local game service's leaderboard screen, over the game: the five boards as tabs (opening on the one being
+/// played), each with its best ten reports, the player's own best marked. It closes with its close control, Esc
+/// or a press outside the card; while it shows, the game takes no presses. Canvas units, origin top-left, y down.
+/// </summary>
+public sealed class LeaderboardScreen : IHostOverlay
+{
+    public const int ShownRows = 10;
+    public const int MaxNameLength = 16;
+
+    public static readonly Vector2 CardTopLeft = new(60f, 240f);
+    public static readonly Vector2 CardSize = new(960f, 1420f);
+    public static readonly Vector2 TabSize = new(168f, 110f);
+    public const float TabGap = 12f;
+    public const float TabsTop = 400f;
+    public const float RowsTop = 700f;
+    public const float RowStep = 74f;
+    public static readonly Vector2 CloseCentre = new(950f, 320f);
+    public const float CloseSide = 110f;
+
+    private static readonly string[] Icons = ["icon_block", "icon_hex", "icon_triangle", "icon_shape", "icon_rhombus"];
+    private static readonly Rgba8 Dim = new(4, 6, 20, 190);
+    private static readonly Rgba8 Amber = new(254, 185, 22, 255);
+    private static readonly Rgba8 IdleTab = new(196, 204, 236, 255);
+    private static readonly Rgba8 White = new(255, 255, 255, 240);
+    private static readonly Rgba8 Faint = new(255, 255, 255, 150);
+    private static readonly Rgba8 OwnBand = new(254, 185, 22, 48);
+
+    private readonly IReadOnlyList<string> _boardIds;
+    private readonly Func<SqliteLeaderboard?> _openForReading;
+    private readonly Func<int> _currentBoard;
+    private readonly Action<string> _log;
+    private readonly List<Row>[] _rows;
+    private readonly string?[] _ownBest;
+
+    /// <param name="boardIds">The five leaderboard identifiers, in mode order.</param>
+    /// <param name="openForReading">Opens the file to read the boards; null when there is none yet.</param>
+    /// <param name="currentBoard">The mode being played, whose tab the screen opens on.</param>
+    public LeaderboardScreen(IReadOnlyList<string> boardIds, Func<SqliteLeaderboard?> openForReading, Func<int> currentBoard, LeaderboardTexts texts, Action<string> log)
+    {
+        ArgumentNullException.ThrowIfNull(boardIds);
+        ArgumentNullException.ThrowIfNull(openForReading);
+        ArgumentNullException.ThrowIfNull(currentBoard);
+        ArgumentNullException.ThrowIfNull(texts);
+        ArgumentNullException.ThrowIfNull(log);
+        _boardIds = boardIds;
+        _openForReading = openForReading;
+        _currentBoard = currentBoard;
+        Texts = texts;
+        _log = log;
+        _rows = new List<Row>[boardIds.Count];
+        _ownBest = new string?[boardIds.Count];
+        for (var i = 0; i < _rows.Length; i++)
+        {
+            _rows[i] = [];
+        }
+    }
+
+    public LeaderboardTexts Texts { get; }
+
+    /// <summary>The signed-in player, whose best is marked; null while signed out.</summary>
+    public string? Player { get; set; }
+
+    public bool IsVisible { get; private set; }
+
+    public bool CapturesInput => true;
+
+    public int Version { get; private set; }
+
+    /// <summary>The board whose tab is open.</summary>
+    public int Board { get; private set; }
+
+    /// <summary>The open board's rows as shown, best first.</summary>
+    public IReadOnlyList<Row> Rows => _rows[Board];
+
+    /// <summary>The player's best on the open board when it is not among the rows shown; else null.</summary>
+    public string? OwnBestBelow => _ownBest[Board];
+
+    /// <summary>Reads the boards afresh and shows the screen on the board being played.</summary>
+    public void Open()
+    {
+        Board = Math.Clamp(_currentBoard(), 0, _boardIds.Count - 1);
+        Load();
+        IsVisible = true;
+        Version++;
+    }
+
+    /// <summary>A report was stored: an open screen reads the boards again, so a score risen while it shows appears.</summary>
+    public void Refresh()
+    {
+        if (!IsVisible)
+        {
+            return;
+        }
+
+        Load();
+        Version++;
+    }
+
+    public void Close()
+    {
+        IsVisible = false;
+        Version++;
+    }
+
+    public void Select(int board)
+    {
+        Board = ((board % _boardIds.Count) + _boardIds.Count) % _boardIds.Count;
+        Version++;
+    }
+
+    public void Step(long frame)
+    {
+    }
+
+    public bool HandlePointer(HostInputKind kind, Vector2 canvas)
+    {
+        if (kind != HostInputKind.Press)
+        {
+            return true;
+        }
+
+        if (OverlayBox.Contains(canvas, CloseCentre - new Vector2(CloseSide / 2f), new Vector2(CloseSide)) || !OverlayBox.Contains(canvas, CardTopLeft, CardSize))
+        {
+            Close();
+            return true;
+        }
+
+        for (var i = 0; i < _boardIds.Count; i++)
+        {
+            if (OverlayBox.Contains(canvas, TabTopLeft(i), TabSize))
+            {
+                Select(i);
+            }
+        }
+
+        return true;
+    }
+
+    public bool HandleKey(string key)
+    {
+        switch (key)
+        {
+            case "Escape":
+                Close();
+                break;
+            case "Left":
+                Select(Board - 1);
+                break;
+            case "Right":
+            case "Tab":
+                Select(Board + 1);
+                break;
+        }
+
+        // The game behind takes nothing while the screen shows.
+        return true;
+    }
+
+    public void Describe(List<OverlayEntry> into)
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        const string root = "LeaderboardScreen";
+        into.Add(Entry("Card", root, CardTopLeft, CardSize, White, null));
+        into.Add(Entry("Title", root, new Vector2(CardTopLeft.X, 280f), new Vector2(CardSize.X, 80f), White, Texts.Title));
+        into.Add(Entry("Close", root, CloseCentre - new Vector2(CloseSide / 2f), new Vector2(CloseSide), White, "×"));
+        for (var i = 0; i < _boardIds.Count; i++)
+        {
+            into.Add(Entry(i == Board ? "TabOpen" : "Tab", root, TabTopLeft(i), TabSize, i == Board ? Amber : IdleTab, Texts.Boards[i]));
+        }
+
+        var rows = _rows[Board];
+        for (var i = 0; i < rows.Count; i++)
+        {
+            var row = rows[i];
+            into.Add(Entry(row.IsOwnBest ? "OwnBestRow" : "Row", root, new Vector2(CardTopLeft.X + 30f, RowTop(i)), new Vector2(CardSize.X - 60f, RowStep), row.IsOwnBest ? Amber : White,
+                $"{row.Rank} {row.Score} {row.Player} {row.Date}"));
+        }
+    }
+
+    public void Draw(IOverlayPainter painter)
+    {
+        ArgumentNullException.ThrowIfNull(painter);
+        var (windowTopLeft, windowSize) = painter.Window;
+        painter.FillRectangle(windowTopLeft, windowSize, Dim);
+        painter.Picture("screen_card", CardTopLeft + CardSize / 2f, CardSize, Rgba8.White);
+
+        painter.Text(Texts.Title, new Vector2(540f, 320f), 60f, White, TextAlign.Center, bold: true);
+        painter.Text("×", CloseCentre, 80f, Faint);
+
+        for (var i = 0; i < _boardIds.Count; i++)
+        {
+            var open = i == Board;
+            var topLeft = TabTopLeft(i);
+            painter.FillRoundedRectangle(topLeft, TabSize, 30f, open ? Amber : IdleTab);
+            painter.Picture(Icons[i % Icons.Length], topLeft + TabSize / 2f, new Vector2(64f), Rgba8.White);
+        }
+
+        painter.Text(Texts.Boards[Board], new Vector2(540f, 570f), 48f, Amber, TextAlign.Center, bold: true);
+        var header = 640f;
+        painter.Text(Texts.Rank, new Vector2(RankRight, header), 32f, Faint, TextAlign.Right);
+        painter.Text(Texts.Score, new Vector2(ScoreRight, header), 32f, Faint, TextAlign.Right);
+        painter.Text(Texts.Player, new Vector2(PlayerLeft, header), 32f, Faint, TextAlign.Left);
+        painter.Text(Texts.Date, new Vector2(DateRight, header), 32f, Faint, TextAlign.Right);
+
+        var rows = _rows[Board];
+        if (rows.Count == 0)
+        {
+            painter.Text(Texts.Empty, new Vector2(540f, RowTop(3)), 44f, Faint);
+        }
+
+        for (var i = 0; i < rows.Count; i++)
+        {
+            var row = rows[i];
+            var middle = RowTop(i) + RowStep / 2f;
+            var colour = row.IsOwnBest ? Amber : White;
+            if (row.IsOwnBest)
+            {
+                painter.FillRoundedRectangle(new Vector2(CardTopLeft.X + 30f, RowTop(i) + 4f), new Vector2(CardSize.X - 60f, RowStep - 8f), (RowStep - 8f) / 2f, OwnBand);
+            }
+
+            painter.Text(row.Rank, new Vector2(RankRight, middle), 40f, colour, TextAlign.Right, bold: true);
+            painter.Text(row.Score, new Vector2(ScoreRight, middle), 40f, colour, TextAlign.Right, bold: true);
+            painter.Text(row.Player, new Vector2(PlayerLeft, middle), 40f, colour, TextAlign.Left);
+            painter.Text(row.Date, new Vector2(DateRight, middle), 34f, row.IsOwnBest ? Amber : Faint, TextAlign.Right);
+        }
+
+        if (_ownBest[Board] is { } below)
+        {
+            painter.Text(below, new Vector2(540f, RowTop(ShownRows) + RowStep), 38f, Amber);
+        }
+    }
+
+    private const float RankRight = 170f;
+    private const float ScoreRight = 400f;
+    private const float PlayerLeft = 450f;
+    private const float DateRight = 980f;
+
+    private static float RowTop(int index) => RowsTop + index * RowStep;
+
+    private static Vector2 TabTopLeft(int index)
+    {
+        var width = 5 * TabSize.X + 4 * TabGap;
+        return new Vector2(540f - width / 2f + index * (TabSize.X + TabGap), TabsTop);
+    }
+
+    private static OverlayEntry Entry(string name, string root, Vector2 topLeft, Vector2 size, Rgba8 tint, string? text) =>
+        OverlayBox.Entry(name, root + "/" + name, topLeft, size, tint, text);
+
+    private void Load()
+    {
+        foreach (var rows in _rows)
+        {
+            rows.Clear();
+        }
+
+        Array.Clear(_ownBest);
+        try
+        {
+            using var board = _openForReading();
+            if (board is null)
+            {
+                return;
+            }
+
+            for (var i = 0; i < _boardIds.Count; i++)
+            {
+                var ownMarked = false;
+                foreach (var entry in board.Best(_boardIds[i], ShownRows))
+                {
+                    var own = !ownMarked && Player is not null && entry.Player == Player;
+                    ownMarked |= own;
+                    _rows[i].Add(Row.Of(entry, own));
+                }
+
+                if (!ownMarked && Player is not null && board.BestOf(_boardIds[i], Player) is { } best)
+                {
+                    var row = Row.Of(best, true);
+                    _ownBest[i] = $"{Texts.YourBest}: {Texts.Rank}{row.Rank}   {row.Score}   {row.Date}";
+                }
+            }
+        }
+        catch (SqliteException e)
+        {
+            // The screen shows what it could read; the game goes on.
+            _log($"Leaderboard: the boards could not be read ({e.Message})");
+        }
+    }
+
+    /// <summary>One shown report, its texts made once when the boards are read.</summary>
+    public sealed record Row(string Rank, string Score, string Player, string Date, bool IsOwnBest)
+    {
+        public static Row Of(LeaderboardEntry entry, bool ownBest) => new(
+            entry.Rank.ToString(CultureInfo.InvariantCulture),
+            entry.Score.ToString(CultureInfo.InvariantCulture),
+            Shorten(entry.Player),
+            entry.ReportedAt.Length >= 10 ? entry.ReportedAt[..10] : entry.ReportedAt,
+            ownBest);
+
+        private static string Shorten(string name) =>
+            name.Length <= MaxNameLength ? name : string.Concat(name.AsSpan(0, MaxNameLength - 1), "…");
+    }
+}

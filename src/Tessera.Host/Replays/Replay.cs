@@ -1,0 +1,49 @@
+using Tessera.Host.Input;
+
+namespace Tessera.Host.Replays;
+
+/// <summary>One recorded input with the frame it arrived in.</summary>
+public readonly record struct ReplayEvent(long Frame, HostInputEvent Input);
+
+/// <summary>
+/// A recorded run: the seed and first-run board it started with, the store's records at its start, and every
+/// input with its frame. Read and written as plain text (see <see cref="ReplayReader"/> and <see cref="ReplayRecorder"/>).
+/// </summary>
+public sealed class Replay
+{
+    public const string Header = "tessera-replay 1";
+
+    /// <summary>The one setting that changes what the game does with its input: house cards take presses while they show.</summary>
+    public const string HouseAdvertisingSetting = "HouseAdvertising";
+
+    public Replay(int seed, int mode, IReadOnlyList<KeyValuePair<string, string>> store, IReadOnlyList<ReplayEvent> events, long? endFrame = null,
+        bool? houseAdvertising = null)
+    {
+        HouseAdvertising = houseAdvertising;
+        Seed = seed;
+        Mode = mode;
+        Store = store;
+        Events = events;
+        EndFrame = endFrame;
+    }
+
+    public int Seed { get; }
+
+    /// <summary>The board of a first run, as --mode.</summary>
+    public int Mode { get; }
+
+    /// <summary>Records to write into the data folder before the game starts; empty to run on the folder as it is.</summary>
+    public IReadOnlyList<KeyValuePair<string, string>> Store { get; }
+
+    /// <summary>In file order; frames never decrease.</summary>
+    public IReadOnlyList<ReplayEvent> Events { get; }
+
+    /// <summary>
+    /// The last frame of the recorded run (its <c>FRAME end</c> line): the replay stops after it, as the recording
+    /// did, even in the middle of a clear. Null for a replay without one, which ends once the game has settled.
+    /// </summary>
+    public long? EndFrame { get; }
+
+    /// <summary>Whether the recorded run showed house advertising (its <c>setting HouseAdvertising</c> line); null: as configured here.</summary>
+    public bool? HouseAdvertising { get; }
+}

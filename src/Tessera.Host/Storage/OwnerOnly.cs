@@ -1,0 +1,48 @@
+namespace Tessera.Host.Storage;
+
+/// <summary>Unix permissions that keep the player's data private to the player.</summary>
+internal static class OwnerOnly
+{
+    public const UnixFileMode FileMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+
+    public const UnixFileMode FolderMode = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
+
+    /// <summary>Creates an empty file that is owner-only from its first moment; false when it already exists.</summary>
+    public static bool TryCreateEmptyFile(string path)
+    {
+        var options = new FileStreamOptions { Mode = System.IO.FileMode.CreateNew, Access = FileAccess.Write };
+        if (!OperatingSystem.IsWindows())
+        {
+            options.UnixCreateMode = FileMode;
+        }
+
+        try
+        {
+            using var _ = new FileStream(path, options);
+            return true;
+        }
+        catch (IOException) when (File.Exists(path))
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Sets an existing file to owner-only; returns an error message, or null when it worked or there is nothing to do.</summary>
+    public static string? Restrict(string path)
+    {
+        if (OperatingSystem.IsWindows() || !File.Exists(path))
+        {
+            return null;
+        }
+
+        try
+        {
+            File.SetUnixFileMode(path, FileMode);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"could not make {path} readable by its owner only: {e.Message}";
+        }
+    }
+}

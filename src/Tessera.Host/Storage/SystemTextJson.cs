@@ -1,0 +1,77 @@
+using System.Buffers;
+using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
+using Tessera.Platform;
+
+namespace Tessera.Host.Storage;
+
+/// <summary>Plain records as compact JSON: public fields in declaration order, named exactly as declared.</summary>
+public sealed class SystemTextJson : IJson
+{
+    // Made once: options cache per-type metadata, so a fresh instance per call would redo reflection.
+    private static readonly JsonSerializerOptions Options = new()
+    {
+        IncludeFields = true,
+        WriteIndented = false,
+        PropertyNamingPolicy = null,
+    };
+
+    // Reused by the buffered write, so a save allocates no writer; the game saves from one thread.
+    private Utf8JsonWriter? _writer;
+
+    public string Write<T>(T record) where T : class =>
+        Compiled<T>() is { } compiled ? JsonSerializer.Serialize(record, compiled) : JsonSerializer.Serialize(record, Options);
+
+    public void Write<T>(T record, IBufferWriter<byte> into) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        if (_writer is null)
+        {
+            _writer = new Utf8JsonWriter(into);
+        }
+        else
+        {
+            _writer.Reset(into);
+        }
+
+        // The records the game saves have compile-time writers; the reflection path would allocate its state each time.
+        if (Compiled<T>() is { } compiled)
+        {
+            JsonSerializer.Serialize(_writer, record, compiled);
+        }
+        else
+        {
+            JsonSerializer.Serialize(_writer, record, Options);
+        }
+
+        _writer.Flush();
+    }
+
+    public T? Read<T>(string text) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        try
+        {
+            return Compiled<T>() is { } compiled ? JsonSerializer.Deserialize(text, compiled) : JsonSerializer.Deserialize<T>(text, Options);
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// Reads and writes each record once, so their readers and writers are made (some 30 ms, most of it the
+    /// runtime compiling the serializer's generic code for them) beside other start-up work rather than inside the
+    /// first frame, which reads the saved game.
+    /// </summary>
+    public static void WarmUp()
+    {
+        var json = new SystemTextJson();
+        _ = json.Write(json.Read<Tessera.Flow.GameManager.Save>("{}")!);
+        _ = json.Write(json.Read<Tessera.Flow.GameManager.SavePolicy>("{}")!);
+    }
+
+    /// <summary>The compile-time reader and writer of the game's records; null for any other type.</summary>
+    private static JsonTypeInfo<T>? Compiled<T>() => RecordJsonContext.Default.GetTypeInfo(typeof(T)) as JsonTypeInfo<T>;
+}
