@@ -5,7 +5,8 @@ namespace Tessera.Bench;
 
 /// <summary>
 /// One run of an executable under the current display with TESSERA_TIMING=1: the wall time from starting the
-/// process to its first presented frame, its peak memory, and its CPU time over a stretch of its life.
+/// process to its first presented frame and the CPU it had used by then (its own account), its peak memory, how
+/// long it took to end once it began exiting, and its CPU time over a stretch of its life.
 /// </summary>
 internal sealed class ChildRun : IDisposable
 {
@@ -13,8 +14,11 @@ internal sealed class ChildRun : IDisposable
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly TaskCompletionSource<double> _firstFrame = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private long _peakKilobytes;
+    private double _cpuToFirstFrame = double.NaN;
+    private double _exitingAt = double.NaN;
 
-    public ChildRun(string dll, IEnumerable<string> args, string? cacheHome)
+    /// <param name="environment">More variables for the child (a frame log, a drawing mode).</param>
+    public ChildRun(string dll, IEnumerable<string> args, string? cacheHome, IReadOnlyDictionary<string, string>? environment = null)
     {
         var info = new ProcessStartInfo("dotnet")
         {
@@ -26,6 +30,8 @@ internal sealed class ChildRun : IDisposable
         foreach (var a in args)
             info.ArgumentList.Add(a);
         info.Environment[StartupTiming.Variable] = "1";
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+            info.Environment[name] = value;
         if (cacheHome != null)
         {
             info.Environment["XDG_CACHE_HOME"] = cacheHome;
@@ -54,15 +60,25 @@ internal sealed class ChildRun : IDisposable
         return _firstFrame.Task.Result;
     }
 
+    /// <summary>User and system CPU milliseconds to the first presented frame, as the process reported it.</summary>
+    public double CpuToFirstFrameMs => _cpuToFirstFrame;
+
+    /// <summary>Milliseconds from the process reporting its peak memory (as it begins exiting) to its end.</summary>
+    public double ExitMs { get; private set; } = double.NaN;
+
     /// <summary>Peak resident memory in kB, as the process reported it at exit.</summary>
-    public long WaitExit()
+    public long WaitExit() => WaitExit(TimeSpan.FromSeconds(120));
+
+    /// <inheritdoc cref="WaitExit()"/>
+    public long WaitExit(TimeSpan limit)
     {
-        if (!_process.WaitForExit(TimeSpan.FromSeconds(120)))
+        if (!_process.WaitForExit(limit))
         {
             _process.Kill(entireProcessTree: true);
-            throw new TimeoutException("the run did not end within 120 s");
+            throw new TimeoutException($"the run did not end within {limit.TotalSeconds:F0} s");
         }
         _process.WaitForExit();
+        ExitMs = _clock.Elapsed.TotalMilliseconds - _exitingAt;
         return _peakKilobytes;
     }
 
@@ -90,7 +106,12 @@ internal sealed class ChildRun : IDisposable
             return;
         if (line == StartupTiming.FirstFrameLine)
             _firstFrame.TrySetResult(_clock.Elapsed.TotalMilliseconds);
+        else if (line.StartsWith(StartupTiming.FirstFrameCpuPrefix, StringComparison.Ordinal))
+            _cpuToFirstFrame = double.Parse(line.AsSpan(StartupTiming.FirstFrameCpuPrefix.Length).TrimEnd(" ms"), System.Globalization.CultureInfo.InvariantCulture);
         else if (line.StartsWith(StartupTiming.PeakMemoryPrefix, StringComparison.Ordinal))
+        {
+            _exitingAt = _clock.Elapsed.TotalMilliseconds;
             _peakKilobytes = long.Parse(line.AsSpan(StartupTiming.PeakMemoryPrefix.Length).TrimEnd(" kB"), System.Globalization.CultureInfo.InvariantCulture);
+        }
     }
 }

@@ -87,6 +87,25 @@ internal static class HeavyFrameBench
     {
         var m = game.Game.Manager;
         var host = game.Host;
+        var (from, target) = FillAroundCentre(game);
+        host.Press(from);
+        host.Step();
+        host.Move(target);
+        host.Step(3);
+        host.Release(target);
+        host.Step();
+        if (m.controlSave[0] != 33)
+            throw new InvalidOperationException($"expected 33 cell-line pairs, found {m.controlSave[0]}");
+    }
+
+    /// <summary>
+    /// Fills row 5 and both diagonals 5 but the centre cell and puts a one-cell piece in slot 0; returns where a
+    /// pointer takes the piece and where it lets go of it over the centre, in viewport pixels.
+    /// </summary>
+    internal static (Vector2 From, Vector2 To) FillAroundCentre(BenchGame game)
+    {
+        var m = game.Game.Manager;
+        var host = game.Host;
         int centre = 45;
         m.color = 2;
         foreach (var tile in m.allTiles)
@@ -104,14 +123,7 @@ internal static class HeavyFrameBench
         m.figureZoneBool[0] = true;
         host.Step(2);
 
-        host.Press(host.ViewportOf(obj.WorldPosition));
-        host.Step();
         var target = m.allTiles[centre].Owner.WorldPosition - new Vector2(0f, m.background.Height / 5f);
-        host.Move(host.ViewportOf(target));
-        host.Step(3);
-        host.Release(host.ViewportOf(target));
-        host.Step();
-        if (m.controlSave[0] != 33)
-            throw new InvalidOperationException($"expected 33 cell-line pairs, found {m.controlSave[0]}");
+        return (host.ViewportOf(obj.WorldPosition), host.ViewportOf(target));
     }
 }

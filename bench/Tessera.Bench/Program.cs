@@ -2,7 +2,8 @@ using System.Diagnostics;
 using Tessera.Bench;
 
 // Frame-cost, save-cost and window harness. Usage: dotnet run -c Release --project bench/Tessera.Bench [frame|heavy|pointer|drag|save|all]
-// and, under a display, [draw|startup|idle-window|window] (window runs the three).
+// and, under a display, [draw|startup|idle-window|window] (window runs the three), [large] (a display 3840 pixels
+// each way) and [spikes] (TESSERA_SPIKE_SECONDS of autoplay per board).
 string which = args.Length > 0 ? args[0] : "all";
 if (which is "frame" or "all")
     IdleFrameBench.Run();
@@ -20,6 +21,12 @@ if (which is "startup" or "window")
     StartupBench.Run();
 if (which is "idle-window" or "window")
     IdleWindowBench.Run();
+if (which is "large")
+    LargeWindowBench.Run();
+if (which is "spikes")
+    FrameSpikeBench.Run();
+if (which is "clear-replay" && args.Length > 1)
+    HeavyClearReplay.Write(args[1]);
 return 0;
 
 namespace Tessera.Bench

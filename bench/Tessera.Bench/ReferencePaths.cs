@@ -19,6 +19,11 @@ internal static class ReferencePaths
     /// <summary>Names a folder holding a publish of both apps (tessera/, empty-app/), measured in place of the builds.</summary>
     public const string PublishedVariable = "TESSERA_BENCH_PUBLISHED";
 
+    /// <summary>Which builds are measured, for the benchmark's heading.</summary>
+    public static string Describe() => Environment.GetEnvironmentVariable(PublishedVariable) is { Length: > 0 } published
+        ? $"published builds in {published}"
+        : $"Release builds (a player's is published: set {PublishedVariable})";
+
     public static string Tessera => Built("src/Tessera.Desktop", "tessera", "tessera.dll");
     public static string EmptyApp => Built("bench/Tessera.EmptyApp", "empty-app", "empty-app.dll");
 

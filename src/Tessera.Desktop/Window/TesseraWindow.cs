@@ -35,6 +35,7 @@ public sealed class TesseraWindow : Game
     private readonly bool _lastFrameOnly;
     private readonly bool _fixedTimeStep;
     private readonly IdlePacer _pacer = new();
+    private readonly FrameLog? _frameLog = FrameLog.FromEnvironment();
     private bool _presented;
     private Task<byte[]?>? _icon;
     private long _framesDrawn;
@@ -188,6 +189,7 @@ public sealed class TesseraWindow : Game
     protected override void Update(GameTime gameTime)
     {
         _pacer.UpdateStarted();
+        _frameLog?.Begin();
         if (_session.IsOver)
         {
             if (_screenshotPath is null)
@@ -224,6 +226,7 @@ public sealed class TesseraWindow : Game
         {
             _skipping.Skipped();
             SuppressDraw();
+            _frameLog?.End(drawn: false);
             if (IsFixedTimeStep)
             {
                 _pacer.SleepUntilNextFrame(TargetElapsedTime);
@@ -252,10 +255,16 @@ public sealed class TesseraWindow : Game
     protected override void EndDraw()
     {
         base.EndDraw();
+        _frameLog?.End(drawn: true);
         if (!_presented)
         {
             _presented = true;
             IsFixedTimeStep = _fixedTimeStep;
+            if (StartupTiming.Enabled)
+            {
+                _log.Write(StartupTiming.FirstFrameCpuLine());
+            }
+
             StartupTiming.Step("first frame presented");
             if (StartupTiming.Enabled)
             {
@@ -271,6 +280,8 @@ public sealed class TesseraWindow : Game
             _log.Write(StartupTiming.PeakMemoryLine());
             _log.Write(StartupTiming.DrawnFramesLine(_framesDrawn, _framesStepped));
         }
+
+        _frameLog?.Write();
 
         base.OnExiting(sender, args);
     }

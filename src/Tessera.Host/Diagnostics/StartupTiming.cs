@@ -15,12 +15,19 @@ public static class StartupTiming
     public const string PeakMemoryPrefix = "timing: peak memory ";
     public const string StepPrefix = "timing: at ";
 
+    /// <summary>Written just before <see cref="FirstFrameLine"/>: the process's user and system CPU so far.</summary>
+    public const string FirstFrameCpuPrefix = "timing: cpu to first frame ";
+
     public static bool Enabled => Environment.GetEnvironmentVariable(Variable) == "1";
 
     public const string DrawnFramesPrefix = "timing: frames drawn ";
 
     /// <summary>"timing: frames drawn D of S": D frames drawn and presented while S were stepped.</summary>
     public static string DrawnFramesLine(long drawn, long stepped) => $"{DrawnFramesPrefix}{drawn} of {stepped}";
+
+    /// <summary>"timing: cpu to first frame N ms": all the process's threads, user and system.</summary>
+    public static string FirstFrameCpuLine() =>
+        $"{FirstFrameCpuPrefix}{Environment.CpuUsage.TotalTime.TotalMilliseconds.ToString("F1", System.Globalization.CultureInfo.InvariantCulture)} ms";
 
     public static string PeakMemoryLine() => $"{PeakMemoryPrefix}{PeakMemory.Kilobytes()} kB";
 
