@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Tessera.Board;
-using Tessera.Desktop.Replays;
+using Tessera.Host.Replays;
 using Tessera.TestKit;
 
 namespace Tessera.Bench;
