@@ -42,7 +42,7 @@ internal sealed class AtlasCache
     }
 
     /// <summary>The key of the pictures <paramref name="names"/> at their sides, from their SVG files' bytes.</summary>
-    public static ulong Key(string[] names, Dictionary<string, int> sides, byte[][] files, ISet<string> fullWindow)
+    public static ulong Key(string[] names, Dictionary<string, int> sides, byte[][] files, IReadOnlySet<string> fullWindow)
     {
         var manifest = new StringBuilder();
         manifest.Append(Build).Append('|').Append(SvgRasterizer.Version);
@@ -50,13 +50,13 @@ internal sealed class AtlasCache
         {
             manifest.Append('|').Append(names[i]).Append(':').Append(sides[names[i]]).Append(':')
                 .Append(fullWindow.Contains(names[i]) ? 'w' : 'p').Append(':').Append(files[i].Length).Append(':')
-                .Append(RasterCache.ContentKey(files[i]));
+                .Append(ContentKey.Of(files[i]));
         }
 
-        return RasterCache.ContentKey(Encoding.UTF8.GetBytes(manifest.ToString()));
+        return ContentKey.Of(Encoding.UTF8.GetBytes(manifest.ToString()));
     }
 
-    public bool TryLoad(ulong key, out List<PictureCache.PreparedTexture> textures, out List<PictureCache.PreparedEntry> entries)
+    public bool TryLoad(ulong key, out List<PreparedTexture> textures, out List<PreparedEntry> entries)
     {
         textures = [];
         entries = [];
@@ -92,7 +92,7 @@ internal sealed class AtlasCache
     }
 
     /// <summary>Keeps the pictures, then prunes the folder; a failure costs one log line, once.</summary>
-    public void Store(ulong key, List<PictureCache.PreparedTexture> textures, List<PictureCache.PreparedEntry> entries)
+    public void Store(ulong key, List<PreparedTexture> textures, List<PreparedEntry> entries)
     {
         if (PathFor(key) is not { } path)
         {
@@ -127,7 +127,7 @@ internal sealed class AtlasCache
 
     internal string? PathFor(ulong key) => _folder is null ? null : Path.Combine(_folder, $"{Prefix}{key:x16}{Suffix}");
 
-    private static void Write(BinaryWriter writer, List<PictureCache.PreparedTexture> textures, List<PictureCache.PreparedEntry> entries)
+    private static void Write(BinaryWriter writer, List<PreparedTexture> textures, List<PreparedEntry> entries)
     {
         writer.Write(entries.Count);
         foreach (var entry in entries)
@@ -153,7 +153,7 @@ internal sealed class AtlasCache
         }
     }
 
-    private static bool TryRead(BinaryReader reader, long fileLength, List<PictureCache.PreparedTexture> textures, List<PictureCache.PreparedEntry> entries)
+    private static bool TryRead(BinaryReader reader, long fileLength, List<PreparedTexture> textures, List<PreparedEntry> entries)
     {
         var entryCount = reader.ReadInt32();
         if (entryCount < 0 || entryCount > 4096)
@@ -168,7 +168,7 @@ internal sealed class AtlasCache
             var source = new Microsoft.Xna.Framework.Rectangle(reader.ReadInt32(), reader.ReadInt32(), reader.ReadInt32(), reader.ReadInt32());
             var flat = reader.ReadBoolean();
             var colour = reader.ReadUInt32();
-            entries.Add(new PictureCache.PreparedEntry(name, flat ? -1 : texture, source,
+            entries.Add(new PreparedEntry(name, flat ? -1 : texture, source,
                 flat ? new Microsoft.Xna.Framework.Color(colour) : null));
         }
 
@@ -194,7 +194,7 @@ internal sealed class AtlasCache
                 return false;
             }
 
-            textures.Add(new PictureCache.PreparedTexture(width, height, pixels, reader.ReadBytes(mipsLength)));
+            textures.Add(new PreparedTexture(width, height, pixels, reader.ReadBytes(mipsLength)));
         }
 
         foreach (var entry in entries)

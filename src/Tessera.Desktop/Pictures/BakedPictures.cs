@@ -76,7 +76,7 @@ public sealed class BakedPictures
     {
         ArgumentNullException.ThrowIfNull(svgFile);
         return _entries.TryGetValue(name, out entry) && entry.SvgLength == svgFile.Length
-            && entry.SvgKey == RasterCache.ContentKey(svgFile);
+            && entry.SvgKey == ContentKey.Of(svgFile);
     }
 
     /// <summary>Writes <paramref name="pictures"/>, each recorded from its SVG file, as a folder's <see cref="FileName"/> at <paramref name="path"/>.</summary>
@@ -94,8 +94,8 @@ public sealed class BakedPictures
                 using var data = picture.Serialize();
                 writer.Write(name);
                 writer.Write(svgFile.Length);
-                writer.Write(RasterCache.ContentKey(svgFile));
-                writer.Write(RasterCache.ContentKey(data.AsSpan()));
+                writer.Write(ContentKey.Of(svgFile));
+                writer.Write(ContentKey.Of(data.AsSpan()));
                 writer.Write(checked((int)data.Size));
                 writer.Write(data.AsSpan());
             }
@@ -132,7 +132,7 @@ public sealed class BakedPictures
                 var length = reader.ReadInt32();
                 var offset = (int)reader.BaseStream.Position;
                 // A drawing is checked whole here: a damaged one could otherwise draw other pixels without a word.
-                if (length < 0 || length > bytes.Length - offset || RasterCache.ContentKey(bytes.AsSpan(offset, length)) != drawingKey)
+                if (length < 0 || length > bytes.Length - offset || ContentKey.Of(bytes.AsSpan(offset, length)) != drawingKey)
                 {
                     return null;
                 }

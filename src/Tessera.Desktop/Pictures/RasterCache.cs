@@ -49,22 +49,7 @@ public sealed class RasterCache
             return null;
         }
 
-        return Path.Combine(_folder, $"{name}-{side}-v{SvgRasterizer.Version}-{svgFile.Length}-{ContentKey(svgFile):x16}.rgba");
-    }
-
-    /// <summary>
-    /// FNV-1a over the file: a cache key, not a defence (a clash only shows a stale picture), and it spares the
-    /// start-up loading the system's cryptography library.
-    /// </summary>
-    public static ulong ContentKey(ReadOnlySpan<byte> bytes)
-    {
-        var hash = 14695981039346656037UL;
-        foreach (var b in bytes)
-        {
-            hash = (hash ^ b) * 1099511628211UL;
-        }
-
-        return hash;
+        return Path.Combine(_folder, $"{name}-{side}-v{SvgRasterizer.Version}-{svgFile.Length}-{ContentKey.Of(svgFile):x16}.rgba");
     }
 
     public bool TryLoad(string? path, out int width, out int height, out byte[] pixels)

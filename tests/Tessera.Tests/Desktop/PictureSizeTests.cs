@@ -39,7 +39,7 @@ public sealed class PictureSizeTests
         {
             foreach (var (name, side) in drawn)
             {
-                var known = learned.TryGetValue(name, out var l) ? l : PictureCache.DefaultCanvasSide;
+                var known = learned.TryGetValue(name, out var l) ? l : PictureSizes.DefaultCanvasSide;
                 if (side * scale > PictureSteps.SideFor(known, scale))
                     tooLarge.Add($"{name} at {scale}: drawn at {side:F0} units, rasterized for {known:F0}");
             }

@@ -12,15 +12,15 @@ public sealed class AtlasCacheTests
 
     public AtlasCacheTests(ITestOutputHelper output) => _output = output;
 
-    private static (List<PictureCache.PreparedTexture> Textures, List<PictureCache.PreparedEntry> Entries) Sample()
+    private static (List<PreparedTexture> Textures, List<PreparedEntry> Entries) Sample()
     {
         return (
-            [new PictureCache.PreparedTexture(8, 4, Pixels(8 * 4 * 4, 1)), new PictureCache.PreparedTexture(2, 2, Pixels(2 * 2 * 4, 2))],
+            [new PreparedTexture(8, 4, Pixels(8 * 4 * 4, 1)), new PreparedTexture(2, 2, Pixels(2 * 2 * 4, 2))],
             [
-                new PictureCache.PreparedEntry("\u0000white", 0, new Rectangle(0, 0, 2, 2), null),
-                new PictureCache.PreparedEntry("cell", 0, new Rectangle(2, 0, 6, 4), null),
-                new PictureCache.PreparedEntry("background", 1, new Rectangle(0, 0, 2, 2), null),
-                new PictureCache.PreparedEntry("dim", -1, default, new Color(1, 2, 3, 200)),
+                new PreparedEntry("\u0000white", 0, new Rectangle(0, 0, 2, 2), null),
+                new PreparedEntry("cell", 0, new Rectangle(2, 0, 6, 4), null),
+                new PreparedEntry("background", 1, new Rectangle(0, 0, 2, 2), null),
+                new PreparedEntry("dim", -1, default, new Color(1, 2, 3, 200)),
             ]);
     }
 
