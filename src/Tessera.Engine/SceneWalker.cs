@@ -15,13 +15,17 @@ public interface ISceneDrawer
 /// </summary>
 public static class SceneWalker
 {
-    public static void Draw(Scene scene, ISceneDrawer drawer) => Draw(scene.Root, Matrix3x2.Identity, drawer);
+    public static void Draw(Scene scene, ISceneDrawer drawer) => Draw(scene.Root, Matrix3x2.Identity, drawer, null, 1f);
 
-    private static void Draw(SceneObject obj, Matrix3x2 parentWorld, ISceneDrawer drawer)
+    /// <summary>Draws the scene with one object (a hovered control) and its children grown by <paramref name="scale"/> about its pivot.</summary>
+    public static void Draw(Scene scene, ISceneDrawer drawer, SceneObject? raised, float scale) =>
+        Draw(scene.Root, Matrix3x2.Identity, drawer, raised, scale);
+
+    private static void Draw(SceneObject obj, Matrix3x2 parentWorld, ISceneDrawer drawer, SceneObject? raised, float scale)
     {
         if (!obj.ActiveSelf || obj.IsDestroyed)
             return;
-        var world = obj.DrawMatrix * parentWorld;
+        var world = ReferenceEquals(obj, raised) ? Matrix3x2.CreateScale(scale) * obj.DrawMatrix * parentWorld : obj.DrawMatrix * parentWorld;
         if (obj.Image is { Picture: not null } image && image.Tint.A > 0)
             drawer.DrawImage(obj, image, world);
         if (obj.Text is { } text && text.Length > 0 && text.Color.A > 0)
@@ -32,7 +36,7 @@ public static class SceneWalker
             for (int i = 0; i < children.Count; i++)
             {
                 if (children[i].DrawnLast == (pass == 1))
-                    Draw(children[i], world, drawer);
+                    Draw(children[i], world, drawer, raised, scale);
             }
         }
     }

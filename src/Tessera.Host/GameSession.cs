@@ -170,11 +170,20 @@ public sealed class GameSession : IDisposable
                 settings = settings with { HouseAdvertising = recordedAds };
             }
 
+            var playerSettings = PlayerSettings.Read(store, log.Write);
+            // A replay keeps the lift it was played with: one from before the mouse had its own way had the lift.
+            // The built-in player keeps the lift it was made for.
+            if (replay is not null)
+            {
+                playerSettings.LiftPiece = replay.LiftPiece ?? true;
+            }
+
+            var liftPiece = playerSettings.LiftPiece || options.Autoplay;
             if (options.Record is not null)
             {
                 try
                 {
-                    recorder = new ReplayRecorder(options.Record, seed!.Value, mode ?? 0, startingRecords, log.Write, settings.HouseAdvertising);
+                    recorder = new ReplayRecorder(options.Record, seed!.Value, mode ?? 0, startingRecords, log.Write, settings.HouseAdvertising, liftPiece);
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {
@@ -189,7 +198,6 @@ public sealed class GameSession : IDisposable
                 () => game?.Manager.gameMode ?? 0, LeaderboardTexts.For(device.Language), log.Write);
             gameServices = new LocalGameServices(() => SqliteLeaderboard.OpenForReports(databasePath), () => Environment.UserName,
                 () => DateTime.UtcNow, log.Write, screen);
-            var playerSettings = PlayerSettings.Read(store, log.Write);
             var advertising = new HouseAdvertising(settings.HouseAdvertising);
             sound = new DesktopSound(playerSettings, log.Write);
             var services = new PlatformServices(store, new SystemTextJson(), new SeededRandom(seed), device, log)
@@ -198,7 +206,7 @@ public sealed class GameSession : IDisposable
                 Settings = settings,
                 Advertising = advertising,
                 GameServices = gameServices,
-                Preferences = new PlayPreferences { ReducedMotion = playerSettings.ReducedMotion, ColourAid = playerSettings.ColourAid },
+                Preferences = new PlayPreferences { ReducedMotion = playerSettings.ReducedMotion, ColourAid = playerSettings.ColourAid, LiftHeldPiece = liftPiece },
             };
             StartupTiming.Step("services made");
             game = TesseraGame.Create(services, new FrameClock(FramesPerSecond), mode);
@@ -250,6 +258,7 @@ public sealed class GameSession : IDisposable
         {
             preferences.ReducedMotion = changed.ReducedMotion;
             preferences.ColourAid = changed.ColourAid;
+            preferences.LiftHeldPiece = changed.LiftPiece || Options.Autoplay;
             FullScreenHandler?.Invoke(changed.FullScreen);
             changed.Write(Store);
         }, () => Game.Manager.PolicyPanelShown || Game.Manager.RatePanelShown);

@@ -43,6 +43,9 @@ public sealed class SceneRenderer : ISceneDrawer, IDisposable
     private bool _glyphsReady;
     private Rgba8 _windowCover;
 
+    /// <summary>The control the mouse rests on, drawn a little raised; null for none.</summary>
+    public SceneObject? Raised { get; set; }
+
     /// <summary>Symbols on the piece colours while the player has the colour aid on; none without it.</summary>
     public ColourAid? ColourAid { get; set; }
 
@@ -73,7 +76,7 @@ public sealed class SceneRenderer : ISceneDrawer, IDisposable
             _glyphsReady = _text.PrepareGlyphs(_batch, scene, _viewport);
         }
 
-        SceneWalker.Draw(scene, this);
+        SceneWalker.Draw(scene, this, Raised, Input.HoverTracker.RaisedScale);
         _batch.End();
         CoverBars(targetWidth, targetHeight);
     }

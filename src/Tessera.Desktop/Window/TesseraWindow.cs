@@ -25,6 +25,8 @@ public sealed class TesseraWindow : Game
     private readonly GraphicsDeviceManager _graphics;
     private readonly PointerInput _pointer = new();
     private readonly KeyboardReader _keys = new();
+    private readonly HoverTracker _hover = new();
+    private bool _handCursor;
     private readonly FullScreenToggle _fullScreen;
     private readonly string? _screenshotPath;
     private PictureCache? _pictures;
@@ -222,7 +224,7 @@ public sealed class TesseraWindow : Game
         var (width, height) = BackBufferSize();
         // A screenshot run shows nobody its frames: unless asked otherwise only the last is drawn, so a long run
         // costs its steps alone.
-        if (!_session.IsOver && (_lastFrameOnly || _skipping.Unchanged(_scene.DrawVersion, _session.Overlays.Version, width, height)))
+        if (!_session.IsOver && (_lastFrameOnly || _skipping.Unchanged(_scene.DrawVersion, ShownOverVersion, width, height)))
         {
             _skipping.Skipped();
             SuppressDraw();
@@ -312,11 +314,15 @@ public sealed class TesseraWindow : Game
         _copyBatch.End();
     }
 
+    /// <summary>What is drawn over the scene's own state: the overlays and the hover.</summary>
+    private int ShownOverVersion => unchecked((_session.Overlays.Version * 31) + _hover.Version);
+
     private void DrawScene(int width, int height)
     {
-        _renderer!.Draw(_scene, width, height);
+        _renderer!.Raised = _hover.Raised;
+        _renderer.Draw(_scene, width, height);
         _overlayPainter!.Draw(_session.Overlays, width, height, _scene.CanvasWidth, _scene.CanvasHeight);
-        _skipping.Drawn(_scene.DrawVersion, _session.Overlays.Version, width, height);
+        _skipping.Drawn(_scene.DrawVersion, ShownOverVersion, width, height);
         _framesDrawn++;
     }
 
@@ -330,11 +336,21 @@ public sealed class TesseraWindow : Game
         _pointer.Update(IsActive && mouse.LeftButton == ButtonState.Pressed, new SysVector2(mouse.X, mouse.Y), inside,
             viewport, _session.Input);
         _pointer.UpdateCancel(IsActive && mouse.RightButton == ButtonState.Pressed, _session.Input);
+
+        // A replay plays what was recorded and a screenshot run shows its frames as stepped: the live mouse shows
+        // nothing there.
+        var resting = IsActive && inside && !_session.Input.LiveInputIgnored && _screenshotPath is null ? viewport.WindowToCanvasDown(new SysVector2(mouse.X, mouse.Y)) : (SysVector2?)null;
+        _hover.Update(_scene, _session.Overlays, resting, mouse.LeftButton == ButtonState.Pressed);
+        if (_hover.OverControl != _handCursor)
+        {
+            _handCursor = _hover.OverControl;
+            Mouse.SetCursor(_handCursor ? MouseCursor.Hand : MouseCursor.Arrow);
+        }
     }
 
     private void Capture(string path, int width, int height)
     {
-        if (_shownFrame is null || !_skipping.Unchanged(_scene.DrawVersion, _session.Overlays.Version, width, height))
+        if (_shownFrame is null || !_skipping.Unchanged(_scene.DrawVersion, ShownOverVersion, width, height))
         {
             DrawFrame(width, height);
         }

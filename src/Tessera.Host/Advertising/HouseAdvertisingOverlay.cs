@@ -36,6 +36,7 @@ public sealed class HouseAdvertisingOverlay : IHostOverlay
     private static readonly Rgba8 Light = new(236, 238, 250, 255);
     private static readonly Rgba8 Muted = new(152, 162, 214, 255);
     private static readonly Rgba8 Quiet = new(70, 80, 130, 255);
+    private static readonly Rgba8 HoverGlow = new(255, 255, 255, 48);
 
     // Seconds left are at most ten: their texts are made once, so a frame builds no string.
     private static readonly string[] Numbers = [.. Enumerable.Range(0, 11).Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture))];
@@ -45,6 +46,7 @@ public sealed class HouseAdvertisingOverlay : IHostOverlay
     private readonly string[] _continueIn;
     private readonly Func<int>? _currentMode;
     private Control _pressed;
+    private Control _hovered;
 
     private enum Control
     {
@@ -71,7 +73,20 @@ public sealed class HouseAdvertisingOverlay : IHostOverlay
 
     public bool CapturesInput => _ads.Card != HouseCard.None;
 
-    public int Version => HashCode.Combine(_ads.BannerShows, _ads.BannerCardIndex, _ads.Card, _ads.CardFrames, _ads.RewardEarned);
+    public int Version => HashCode.Combine(_ads.BannerShows, _ads.BannerCardIndex, _ads.Card, _ads.CardFrames, _ads.RewardEarned, _hovered);
+
+    /// <summary>The close control and the main one answer the resting mouse once they act.</summary>
+    public bool Hover(Vector2? canvas)
+    {
+        var control = canvas is { } at && _ads.Card != HouseCard.None ? ControlAt(at) : Control.None;
+        if ((control == Control.Close && !_ads.CanClose) || control == Control.Elsewhere)
+        {
+            control = Control.None;
+        }
+
+        _hovered = control;
+        return control != Control.None;
+    }
 
     /// <summary>Where a press closes the card now; null while it cannot be closed.</summary>
     public Vector2? ClosePoint => _ads.CanClose ? CloseCentre : null;
@@ -213,7 +228,7 @@ public sealed class HouseAdvertisingOverlay : IHostOverlay
 
         if (_ads.CanClose)
         {
-            painter.FillCircle(CloseCentre, CloseRadius, Track);
+            painter.FillCircle(CloseCentre, _hovered == Control.Close ? CloseRadius + 4f : CloseRadius, _hovered == Control.Close ? CardRim : Track);
             painter.Text("\u00d7", CloseCentre, 76f, Light, TextAlign.Center, bold: true);
         }
         else
@@ -271,6 +286,10 @@ public sealed class HouseAdvertisingOverlay : IHostOverlay
     {
         var topLeft = MainCentre - (MainSize / 2f);
         painter.FillRoundedRectangle(topLeft, MainSize, MainSize.Y / 2f, enabled ? Amber : Quiet);
+        if (enabled && _hovered == Control.Main)
+        {
+            painter.FillRoundedRectangle(topLeft, MainSize, MainSize.Y / 2f, HoverGlow);
+        }
         painter.Text(MainText(), MainCentre, 44f, enabled ? Ink : Muted, TextAlign.Center, bold: true);
     }
 

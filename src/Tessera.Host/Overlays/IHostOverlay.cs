@@ -28,6 +28,12 @@ public interface IHostOverlay
     /// <summary>A key going down (MonoGame <c>Keys</c> name); true when this overlay took it.</summary>
     bool HandleKey(string key);
 
+    /// <summary>
+    /// The mouse rests at <paramref name="canvas"/> (null: elsewhere, or under something above this overlay); true when
+    /// one of its controls is there. An overlay may show the hover; its <see cref="Version"/> then changes.
+    /// </summary>
+    bool Hover(Vector2? canvas) => false;
+
     /// <summary>What it shows, for the scene dump: its card and its controls.</summary>
     void Describe(List<OverlayEntry> into);
 

@@ -103,6 +103,37 @@ public sealed class OverlayStack : IInputTaker
         return false;
     }
 
+    /// <summary>
+    /// Tells each overlay where the mouse rests, topmost first as input goes: only the first with a control there
+    /// hears the point, and none under a shown full-window overlay. <paramref name="covered"/>: such an overlay shows.
+    /// </summary>
+    public bool Hover(Vector2? canvas, out bool covered)
+    {
+        covered = false;
+        var found = false;
+        for (var pass = 0; pass < 2; pass++)
+        {
+            for (var i = _overlays.Count - 1; i >= 0; i--)
+            {
+                var overlay = _overlays[i];
+                if (overlay.CapturesInput != (pass == 0))
+                {
+                    continue;
+                }
+
+                var shown = overlay.IsVisible;
+                if (overlay.Hover(shown && !found && !covered ? canvas : null))
+                {
+                    found = true;
+                }
+
+                covered |= shown && overlay.CapturesInput;
+            }
+        }
+
+        return found;
+    }
+
     public void Describe(List<OverlayEntry> into)
     {
         for (var pass = 0; pass < 2; pass++)

@@ -7,22 +7,24 @@ namespace Tessera.Host.Overlays;
 
 /// <summary>
 /// The gear in the top-left corner and the settings card it opens: sound and its volume, full screen, reduced
-/// motion and the colour aid. The open card takes every press and key; Esc, its close control or a press outside it
+/// motion, the colour aid and whether a held piece rides above the pointer. The open card takes every press and key; Esc, its close control or a press outside it
 /// closes it. Each change is applied at once and stored.
 /// </summary>
 public sealed class SettingsCard : IHostOverlay
 {
     public static readonly Vector2 GearCentre = new(110f, 290f);
     public const float GearSize = 84f;
-    private static readonly Vector2 CardSize = new(780f, 940f);
-    private static readonly Vector2 CardTopLeft = new(540f - 390f, 960f - 470f);
+    // Six rows fit where five did, so the card still leaves the waiting pieces below it uncovered.
+    private static readonly Vector2 CardSize = new(780f, 964f);
+    private static readonly Vector2 CardTopLeft = new(540f - 390f, 960f - 482f);
     private const float RowTop = 180f;
-    private const float RowHeight = 120f;
+    private const float RowHeight = 104f;
     private const float ControlWidth = 220f;
     private const float ControlHeight = 84f;
 
     private static readonly Rgba8 Dim = new(8, 10, 24, 170);
-    private static readonly Rgba8 Card = new(34, 40, 70, 250);
+    // The card is the host's screen card, gradient and rim; this is its colour as the scene dump names it.
+    private static readonly Rgba8 Card = new(46, 58, 128, 255);
     private static readonly Rgba8 Line = new(255, 255, 255, 28);
     private static readonly Rgba8 Ink = new(240, 243, 250, 255);
     private static readonly Rgba8 Quiet = new(172, 180, 205, 255);
@@ -37,6 +39,7 @@ public sealed class SettingsCard : IHostOverlay
         FullScreen,
         ReducedMotion,
         ColourAid,
+        LiftPiece,
     }
 
     private readonly PlayerSettings _settings;
@@ -129,7 +132,7 @@ public sealed class SettingsCard : IHostOverlay
             return true;
         }
 
-        for (var row = Row.Sound; row <= Row.ColourAid; row++)
+        for (var row = Row.Sound; row <= Row.LiftPiece; row++)
         {
             if (row == Row.Volume)
             {
@@ -150,6 +153,56 @@ public sealed class SettingsCard : IHostOverlay
         }
 
         return true;
+    }
+
+    /// <summary>The gear, and on the open card every control, answers the resting mouse.</summary>
+    public bool Hover(Vector2? canvas)
+    {
+        var spot = canvas is { } at ? ControlAt(at) : null;
+        if (spot != _hovered)
+        {
+            _hovered = spot;
+            _version++;
+        }
+
+        return spot is not null;
+    }
+
+    private (Vector2 TopLeft, Vector2 Size)? _hovered;
+
+    private (Vector2 TopLeft, Vector2 Size)? ControlAt(Vector2 at)
+    {
+        if (!_open)
+        {
+            return Vector2.Distance(at, GearCentre) <= GearSize * 0.6f ? (GearCentre - new Vector2(GearSize / 2f), new Vector2(GearSize)) : null;
+        }
+
+        var close = (CloseTopLeft(), new Vector2(ControlWidth * 1.4f, ControlHeight));
+        if (OverlayBox.Contains(at, close.Item1, close.Item2))
+        {
+            return close;
+        }
+
+        for (var row = Row.Sound; row <= Row.LiftPiece; row++)
+        {
+            if (row == Row.Volume)
+            {
+                var (minus, plus) = VolumeControls();
+                foreach (var box in (ReadOnlySpan<Vector2>)[minus, plus])
+                {
+                    if (OverlayBox.Contains(at, box, new Vector2(ControlHeight)))
+                    {
+                        return (box, new Vector2(ControlHeight));
+                    }
+                }
+            }
+            else if (OverlayBox.Contains(at, ControlTopLeft(row), new Vector2(ControlWidth, ControlHeight)))
+            {
+                return (ControlTopLeft(row), new Vector2(ControlWidth, ControlHeight));
+            }
+        }
+
+        return null;
     }
 
     public bool HandleKey(string key)
@@ -176,7 +229,7 @@ public sealed class SettingsCard : IHostOverlay
         }
 
         into.Add(OverlayBox.Entry("SettingsCard", "Settings/Card", CardTopLeft, CardSize, Card, _texts.Title));
-        for (var row = Row.Sound; row <= Row.ColourAid; row++)
+        for (var row = Row.Sound; row <= Row.LiftPiece; row++)
         {
             if (row == Row.Volume)
             {
@@ -207,9 +260,9 @@ public sealed class SettingsCard : IHostOverlay
 
         var (windowTopLeft, windowSize) = painter.Window;
         painter.FillRectangle(windowTopLeft, windowSize, Dim);
-        painter.FillRoundedRectangle(CardTopLeft, CardSize, 48f, Card);
+        painter.Picture("settings_card", CardTopLeft + (CardSize / 2f), CardSize, Rgba8.White);
         painter.Text(_texts.Title, CardTopLeft + new Vector2(CardSize.X / 2f, 90f), 64f, Ink, TextAlign.Center, bold: true);
-        for (var row = Row.Sound; row <= Row.ColourAid; row++)
+        for (var row = Row.Sound; row <= Row.LiftPiece; row++)
         {
             float top = CardTopLeft.Y + RowTop + ((int)row * RowHeight);
             painter.FillRectangle(new Vector2(CardTopLeft.X + 50f, top + RowHeight - 2f), new Vector2(CardSize.X - 100f, 2f), Line);
@@ -236,10 +289,20 @@ public sealed class SettingsCard : IHostOverlay
         var close = CloseTopLeft();
         painter.FillRoundedRectangle(close, new Vector2(ControlWidth * 1.4f, ControlHeight), ControlHeight / 2f, OnFill);
         painter.Text(_texts.Close, close + new Vector2(ControlWidth * 0.7f, ControlHeight / 2f), 44f, OnInk, TextAlign.Center, bold: true);
+        if (_hovered is { } hovered)
+        {
+            painter.FillRoundedRectangle(hovered.TopLeft, hovered.Size, hovered.Size.X == hovered.Size.Y ? 20f : hovered.Size.Y / 2f, HoverGlow);
+        }
     }
 
-    private static void DrawGear(IOverlayPainter painter) =>
-        painter.Picture("gear", GearCentre, new Vector2(GearSize), new Rgba8(254, 185, 22, 235));
+    private static readonly Rgba8 HoverGlow = new(255, 255, 255, 44);
+
+    private void DrawGear(IOverlayPainter painter)
+    {
+        // A hovered gear (the card shut) stands a little larger.
+        var size = !_open && _hovered is not null ? GearSize * 1.12f : GearSize;
+        painter.Picture("gear", GearCentre, new Vector2(size), new Rgba8(254, 185, 22, 235));
+    }
 
     private void Toggle(Row row)
     {
@@ -256,6 +319,9 @@ public sealed class SettingsCard : IHostOverlay
                 break;
             case Row.ColourAid:
                 _settings.ColourAid = !_settings.ColourAid;
+                break;
+            case Row.LiftPiece:
+                _settings.LiftPiece = !_settings.LiftPiece;
                 break;
         }
 
@@ -281,7 +347,8 @@ public sealed class SettingsCard : IHostOverlay
         Row.Sound => _settings.Sound,
         Row.FullScreen => _settings.FullScreen,
         Row.ReducedMotion => _settings.ReducedMotion,
-        _ => _settings.ColourAid,
+        Row.ColourAid => _settings.ColourAid,
+        _ => _settings.LiftPiece,
     };
 
     private string VolumeText() => $"{_settings.Volume * 100 / PlayerSettings.VolumeSteps}%";
@@ -305,10 +372,13 @@ public sealed class SettingsCard : IHostOverlay
 
     private static Vector2 CloseTopLeft() => new(540f - (ControlWidth * 0.7f), CardTopLeft.Y + CardSize.Y - 60f - ControlHeight);
 
-    private sealed record Texts(string Title, string Sound, string Volume, string FullScreen, string ReducedMotion, string ColourAid, string On, string Off, string Close)
+    private sealed record Texts(string Title, string Sound, string Volume, string FullScreen, string ReducedMotion, string ColourAid, string LiftPiece,
+        string On, string Off, string Close)
     {
-        public static readonly Texts English = new("Settings", "Sound", "Volume", "Full screen", "Reduced motion", "Colour aid", "On", "Off", "Close");
-        public static readonly Texts Russian = new("Настройки", "Звук", "Громкость", "Полный экран", "Меньше движения", "Подсказка цвета", "Вкл", "Выкл", "Закрыть");
+        public static readonly Texts English = new("Settings", "Sound", "Volume", "Full screen", "Reduced motion", "Colour aid", "Piece above pointer",
+            "On", "Off", "Close");
+        public static readonly Texts Russian = new("Настройки", "Звук", "Громкость", "Полный экран", "Меньше движения", "Подсказка цвета", "Фигура над курсором",
+            "Вкл", "Выкл", "Закрыть");
 
         public string Label(Row row) => row switch
         {
@@ -316,7 +386,8 @@ public sealed class SettingsCard : IHostOverlay
             Row.Volume => Volume,
             Row.FullScreen => FullScreen,
             Row.ReducedMotion => ReducedMotion,
-            _ => ColourAid,
+            Row.ColourAid => ColourAid,
+            _ => LiftPiece,
         };
     }
 }

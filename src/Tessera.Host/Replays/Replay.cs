@@ -16,10 +16,14 @@ public sealed class Replay
     /// <summary>The one setting that changes what the game does with its input: house cards take presses while they show.</summary>
     public const string HouseAdvertisingSetting = "HouseAdvertising";
 
+    /// <summary>Whether a held piece rides above the pointer: it changes where a drag puts the piece.</summary>
+    public const string LiftPieceSetting = "LiftPiece";
+
     public Replay(int seed, int mode, IReadOnlyList<KeyValuePair<string, string>> store, IReadOnlyList<ReplayEvent> events, long? endFrame = null,
-        bool? houseAdvertising = null)
+        bool? houseAdvertising = null, bool? liftPiece = null)
     {
         HouseAdvertising = houseAdvertising;
+        LiftPiece = liftPiece;
         Seed = seed;
         Mode = mode;
         Store = store;
@@ -46,4 +50,10 @@ public sealed class Replay
 
     /// <summary>Whether the recorded run showed house advertising (its <c>setting HouseAdvertising</c> line); null: as configured here.</summary>
     public bool? HouseAdvertising { get; }
+
+    /// <summary>
+    /// Whether a held piece rode above the pointer (its <c>setting LiftPiece</c> line); null for a replay recorded
+    /// before the mouse had its own way, which replays with the lift it was played with.
+    /// </summary>
+    public bool? LiftPiece { get; }
 }

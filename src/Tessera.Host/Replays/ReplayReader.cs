@@ -9,7 +9,7 @@ namespace Tessera.Host.Replays;
 
 /// <summary>
 /// Reads the replay text: <c>tessera-replay 1</c>, then <c>seed N</c> and <c>mode N</c> (both required) and
-/// optional <c>store KEY TEXT</c> and <c>setting HouseAdvertising true|false</c> lines, then events <c>FRAME press|move|release X Y</c> or <c>FRAME key NAME</c>,
+/// optional <c>store KEY TEXT</c> and <c>setting HouseAdvertising|LiftPiece true|false</c> lines, then events <c>FRAME press|move|release X Y</c> or <c>FRAME key NAME</c>,
 /// and last, optionally, <c>FRAME end</c>. Blank lines and lines starting with '#' are skipped. Any other line is an
 /// error naming it.
 /// </summary>
@@ -113,6 +113,7 @@ public static class ReplayReader
         private int? _mode;
         private long? _end;
         private bool? _houseAdvertising;
+        private bool? _liftPiece;
         private int _line;
 
         public Parser(string name) => _name = name;
@@ -188,7 +189,7 @@ public static class ReplayReader
                 return FailFile($"has no '{(_seed is null ? "seed N" : "mode N")}' line; seed and mode are required before the events");
             }
 
-            return new Replay(_seed.Value, _mode.Value, _store, _events, _end, _houseAdvertising);
+            return new Replay(_seed.Value, _mode.Value, _store, _events, _end, _houseAdvertising, _liftPiece);
         }
 
         private bool ParseLine(string text)
@@ -247,23 +248,33 @@ public static class ReplayReader
         private bool ParseSetting(string rest)
         {
             var name = FirstWord(rest, out var value);
-            if (name != Replay.HouseAdvertisingSetting)
+            if (name != Replay.HouseAdvertisingSetting && name != Replay.LiftPieceSetting)
             {
-                return Bad($"the only setting a replay holds is {Replay.HouseAdvertisingSetting}, got '{Shown(name)}'");
+                return Bad($"a replay's settings are {Replay.HouseAdvertisingSetting} and {Replay.LiftPieceSetting}, got '{Shown(name)}'");
             }
 
-            if (_houseAdvertising is not null)
+            var seen = name == Replay.HouseAdvertisingSetting ? _houseAdvertising : _liftPiece;
+            if (seen is not null)
             {
                 return Bad($"setting {name} is given more than once");
             }
 
-            _houseAdvertising = value switch
+            bool? parsed = value switch
             {
                 "true" => true,
                 "false" => false,
                 _ => null,
             };
-            return _houseAdvertising is not null || Bad($"setting {name} expects true or false, got '{Shown(value)}'");
+            if (name == Replay.HouseAdvertisingSetting)
+            {
+                _houseAdvertising = parsed;
+            }
+            else
+            {
+                _liftPiece = parsed;
+            }
+
+            return parsed is not null || Bad($"setting {name} expects true or false, got '{Shown(value)}'");
         }
 
         private bool ParseEvent(string frameText, string rest)

@@ -19,8 +19,9 @@ public sealed class ReplayRecorder : IHostInputObserver, IDisposable
 
     /// <param name="warning">Told about a record that cannot be kept on one line and so was left out.</param>
     /// <param name="houseAdvertising">Whether house cards show in this run: they take presses, so a replay needs the same.</param>
+    /// <param name="liftPiece">Whether a held piece rides above the pointer in this run.</param>
     public ReplayRecorder(string path, int seed, int mode, IReadOnlyList<KeyValuePair<string, string>> store, Action<string> warning,
-        bool houseAdvertising = true)
+        bool houseAdvertising = true, bool liftPiece = true)
     {
         ArgumentNullException.ThrowIfNull(path);
         ArgumentNullException.ThrowIfNull(store);
@@ -31,6 +32,7 @@ public sealed class ReplayRecorder : IHostInputObserver, IDisposable
         _writer.WriteLine(string.Create(CultureInfo.InvariantCulture, $"seed {seed}"));
         _writer.WriteLine(string.Create(CultureInfo.InvariantCulture, $"mode {mode}"));
         _writer.WriteLine($"setting {Replay.HouseAdvertisingSetting} {(houseAdvertising ? "true" : "false")}");
+        _writer.WriteLine($"setting {Replay.LiftPieceSetting} {(liftPiece ? "true" : "false")}");
         foreach (var (key, value) in store)
         {
             if (key.AsSpan().IndexOfAny(" \t\r\n") >= 0 || key.Length == 0 || value.Length == 0 || value.AsSpan().IndexOfAny('\r', '\n') >= 0)

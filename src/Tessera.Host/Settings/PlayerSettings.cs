@@ -26,6 +26,9 @@ public sealed class PlayerSettings
 
     public bool ColourAid { get; set; }
 
+    /// <summary>A held piece rides above the pointer, as for a finger; off by default, since a mouse pointer hides nothing.</summary>
+    public bool LiftPiece { get; set; }
+
     public static PlayerSettings Read(IKeyValueStore store, Action<string> log)
     {
         var settings = new PlayerSettings();
@@ -61,6 +64,7 @@ public sealed class PlayerSettings
             settings.FullScreen = Bool(root, "fullScreen", settings.FullScreen);
             settings.ReducedMotion = Bool(root, "reducedMotion", settings.ReducedMotion);
             settings.ColourAid = Bool(root, "colourAid", settings.ColourAid);
+            settings.LiftPiece = Bool(root, "liftPiece", settings.LiftPiece);
             return settings;
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
@@ -74,7 +78,7 @@ public sealed class PlayerSettings
     {
         store.Set(SoundKey, Sound ? "true" : "false");
         store.Set(SettingsKey, string.Create(CultureInfo.InvariantCulture,
-            $"{{\"volume\":{Volume},\"fullScreen\":{Lower(FullScreen)},\"reducedMotion\":{Lower(ReducedMotion)},\"colourAid\":{Lower(ColourAid)}}}"));
+            $"{{\"volume\":{Volume},\"fullScreen\":{Lower(FullScreen)},\"reducedMotion\":{Lower(ReducedMotion)},\"colourAid\":{Lower(ColourAid)},\"liftPiece\":{Lower(LiftPiece)}}}"));
     }
 
     private static string Lower(bool value) => value ? "true" : "false";

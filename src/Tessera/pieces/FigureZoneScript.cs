@@ -42,6 +42,9 @@ public sealed class FigureZoneScript : Behaviour, IStartStep, IFrameStep, IPoint
     public int[] numberActionTiles = [];
 
     private Vector2 _pressCanvas;
+
+    /// <summary>Where the held piece sits from the pointer: the lift, or the spot it was grabbed by at full size.</summary>
+    private Vector2 _heldOffset;
     private bool _pastClick;
     private long _keysTakeFrame = long.MinValue;
     // The fit a held piece takes where the contacts leave it claiming less than the whole piece.
@@ -207,6 +210,7 @@ public sealed class FigureZoneScript : Behaviour, IStartStep, IFrameStep, IPoint
         boolActionTiles = template.boolActionTiles;
         numberActionTiles = template.numberActionTiles;
         _pressCanvas = template._pressCanvas;
+        _heldOffset = template._heldOffset;
         _pastClick = template._pastClick;
         _keysTakeFrame = template._keysTakeFrame;
         _caughtCells = template._caughtCells;
@@ -260,6 +264,7 @@ public sealed class FigureZoneScript : Behaviour, IStartStep, IFrameStep, IPoint
         gameManager.color = color;
         gameManager.countTestTile = countFigureElements;
         _pressCanvas = Scene.ToCanvas(Scene.Pointer.Position);
+        _heldOffset = HeldOffset(gameManager, Owner.LocalPosition - _pressCanvas, Owner.LocalScale.X);
         // Keys send their press one frame after they ask for it.
         _pastClick = _keysTakeFrame >= Scene.Clock.Frame - 1;
         _keysTakeFrame = long.MinValue;
@@ -282,8 +287,8 @@ public sealed class FigureZoneScript : Behaviour, IStartStep, IFrameStep, IPoint
         var pointer = Scene.Pointer;
         float w = backgroundSize.Width;
         float h = backgroundSize.Height;
-        mousePos[0] = pointer.Position.X * w / pointer.ViewportWidth;
-        mousePos[1] = pointer.Position.Y * h / pointer.ViewportHeight + h / 5f;
+        mousePos[0] = pointer.Position.X * w / pointer.ViewportWidth + _heldOffset.X;
+        mousePos[1] = pointer.Position.Y * h / pointer.ViewportHeight + _heldOffset.Y;
         mousePos[2] = 0f;
         Owner.LocalPosition = new Vector2(mousePos[0], mousePos[1]);
         NotePointerTravel();
@@ -303,6 +308,15 @@ public sealed class FigureZoneScript : Behaviour, IStartStep, IFrameStep, IPoint
             ReturnToSlot(refused: false);
         move = false;
     }
+
+    /// <summary>
+    /// Where a piece pressed <paramref name="fromPointer"/> away from its centre, drawn at <paramref name="scale"/>,
+    /// is held from the pointer: a fifth of the background above it with the lift, else grabbed where it was
+    /// pressed, so that spot of the full-size piece stays under the pointer.
+    /// </summary>
+    public static Vector2 HeldOffset(GameManager m, Vector2 fromPointer, float scale) =>
+        m.Preferences.LiftHeldPiece ? new Vector2(0f, m.background.Height / 5f)
+        : scale > 0f ? fromPointer / scale : Vector2.Zero;
 
     /// <summary>
     /// The keyboard takes this piece with the next press: the click distance is the pointer's alone, and a drop by

@@ -8,4 +8,10 @@ public sealed class PlayPreferences
 
     /// <summary>A small symbol for each colour on cells and pieces, so nothing rests on colour alone.</summary>
     public bool ColourAid { get; set; }
+
+    /// <summary>
+    /// A held piece rides a fifth of the background above the pointer, so a finger does not hide it. Off, it stays
+    /// where it was grabbed, under the pointer, as a mouse wants.
+    /// </summary>
+    public bool LiftHeldPiece { get; set; } = true;
 }

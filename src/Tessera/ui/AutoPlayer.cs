@@ -73,11 +73,10 @@ public sealed class AutoPlayer : Behaviour, IFrameStep
             case Phase.Choose:
                 if (TryChoose(m, out var piece, out var pivot))
                 {
-                    // The piece follows the pointer lifted by a fifth of the background's height.
-                    var background = m.background;
+                    // Pressed on its centre, the piece follows the pointer as the lift has it.
                     var grab = piece.Owner.WorldPosition;
                     _from = grab;
-                    _to = pivot - new Vector2(0f, background.Height / 5f);
+                    _to = pivot - FigureZoneScript.HeldOffset(m, Vector2.Zero, 1f);
                     pointer.Press(grab);
                     // A release this close to the press would be a click; a short detour makes it a drag.
                     if (Vector2.Distance(grab, _to) < 2f * FigureZoneScript.ClickDistance)

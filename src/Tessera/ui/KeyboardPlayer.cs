@@ -252,9 +252,9 @@ public sealed class KeyboardPlayer : Behaviour, IKeyHandler, IFrameStep
     /// <summary>Triangles and jigsaw cells have two orientations; an element only ever sits on its own.</summary>
     private bool? Orientation(GameManager m) => Boards.Of(m.gameMode).Geometry.TwoOrientations ? _turned : null;
 
-    /// <summary>Where the pointer goes for the held piece's first element to sit on a cell: a held piece is lifted a fifth of the background above the pointer.</summary>
+    /// <summary>Where the pointer goes for the held piece's first element to sit on a cell: the keys press a piece on its centre.</summary>
     private Vector2 PointerFor(GameManager m, int cell) =>
-        m.allTiles[cell].Owner.WorldPosition - _anchorOffset - new Vector2(0f, m.background.Height / 5f);
+        m.allTiles[cell].Owner.WorldPosition - _anchorOffset - FigureZoneScript.HeldOffset(m, Vector2.Zero, 1f);
 
     private static Vector2 BoardMiddle(GameManager m, int count)
     {

@@ -18,6 +18,7 @@ public sealed class ReplayReaderTests
             + "\r\n"
             + "mode 4\r\n"
             + "setting HouseAdvertising false\r\n"
+            + "setting LiftPiece false\r\n"
             + "store SaveGame {\"gameMode\":4, \"note\":\"two  spaces\"}\r\n"
             + "store SavePolicy {broken\r\n"
             + "  # indented comment\r\n"
@@ -35,6 +36,7 @@ public sealed class ReplayReaderTests
         Assert.Equal(4, replay.Mode);
         Assert.Equal(30, replay.EndFrame);
         Assert.False(replay.HouseAdvertising);
+        Assert.False(replay.LiftPiece);
         // Records go in as written, even one that is not JSON: a damaged record replays the game's handling of it.
         Assert.Equal(
             [new("SaveGame", "{\"gameMode\":4, \"note\":\"two  spaces\"}"), new("SavePolicy", "{broken")],
@@ -67,8 +69,10 @@ public sealed class ReplayReaderTests
         { Head + "store SaveGame {}\nstore SaveGame {}\n", "tessera: replay r.txt line 5: store SaveGame is given more than once" },
         { Head + "store SaveGame\n", "tessera: replay r.txt line 4: store expects a key and its record: store KEY JSON" },
         { Head + "setting HouseAdvertising yes\n", "tessera: replay r.txt line 4: setting HouseAdvertising expects true or false, got 'yes'" },
-        { Head + "setting Volume 3\n", "tessera: replay r.txt line 4: the only setting a replay holds is HouseAdvertising, got 'Volume'" },
+        { Head + "setting Volume 3\n", "tessera: replay r.txt line 4: a replay's settings are HouseAdvertising and LiftPiece, got 'Volume'" },
         { Head + "setting HouseAdvertising true\nsetting HouseAdvertising false\n", "tessera: replay r.txt line 5: setting HouseAdvertising is given more than once" },
+        { Head + "setting LiftPiece on\n", "tessera: replay r.txt line 4: setting LiftPiece expects true or false, got 'on'" },
+        { Head + "setting LiftPiece true\nsetting HouseAdvertising true\nsetting LiftPiece false\n", "tessera: replay r.txt line 6: setting LiftPiece is given more than once" },
         { Head + "1 press 2 3\nsetting HouseAdvertising true\n", "tessera: replay r.txt line 5: 'setting' comes after the first event; it belongs before the events" },
         { Head + "1 press 2 3\nstore SaveGame {}\n", "tessera: replay r.txt line 5: 'store' comes after the first event; it belongs before the events" },
         { Head + "1 press 2 3\nmode 1\n", "tessera: replay r.txt line 5: 'mode' comes after the first event; it belongs before the events" },
@@ -160,6 +164,7 @@ public sealed class ReplayReaderTests
 
         Assert.Null(replay.EndFrame);
         Assert.Null(replay.HouseAdvertising);
+        Assert.Null(replay.LiftPiece);
         Assert.Empty(replay.Store);
     }
 

@@ -77,6 +77,31 @@ public sealed class ReplayRoundTripTests
     }
 
     [Fact]
+    public void A_replay_without_the_lift_line_replays_with_the_lift_as_replays_did_before_the_mouse_had_its_own_way()
+    {
+        using var temp = new TempFolder();
+        var recorded = temp.File("recorded");
+        var replayFile = temp.File("game.replay");
+        // The built-in player keeps the lift, and the recorder names it.
+        Ok(WindowRun.Run(["--headless", "--autoplay", "--frames", "1200", "--seed", "4", "--data-dir", recorded, "--record", replayFile], temp.Path));
+        var lines = File.ReadAllLines(replayFile);
+        Assert.Contains("setting LiftPiece true", lines);
+
+        var old = temp.File("old.replay");
+        File.WriteAllLines(old, lines.Where(l => !l.StartsWith("setting LiftPiece", StringComparison.Ordinal)));
+        var replayed = temp.File("replayed");
+        Ok(WindowRun.Run(["--headless", "--replay", old, "--data-dir", replayed], temp.Path));
+        Assert.Equal(Records(recorded), Records(replayed));
+
+        // The control: the same presses without the lift put the pieces elsewhere.
+        var unlifted = temp.File("unlifted.replay");
+        File.WriteAllLines(unlifted, lines.Select(l => l == "setting LiftPiece true" ? "setting LiftPiece false" : l));
+        var other = temp.File("other");
+        Ok(WindowRun.Run(["--headless", "--replay", unlifted, "--data-dir", other], temp.Path));
+        Assert.NotEqual(Records(recorded), Records(other));
+    }
+
+    [Fact]
     public void A_replay_without_a_data_folder_leaves_the_players_own_folder_alone()
     {
         using var temp = new TempFolder();

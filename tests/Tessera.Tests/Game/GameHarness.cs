@@ -111,12 +111,14 @@ public sealed class GameHarness
     public void HoldPieceAt(int slot, int element, Vector2 canvasTarget)
     {
         var piece = Piece(slot);
+        // Pressed on its centre, the piece sits from the pointer by the lift, or not at all without it.
+        var held = FigureZoneScript.HeldOffset(Manager, Vector2.Zero, 1f);
         Host.Press(Host.ViewportOf(piece.Owner.WorldPosition));
         Step();
-        Host.DragTo(piece.Owner.WorldPosition - new Vector2(0f, Manager.background.Height / 5f), 1);
+        Host.DragTo(piece.Owner.WorldPosition - held + (held == Vector2.Zero ? new Vector2(0f, 4f * FigureZoneScript.ClickDistance) : Vector2.Zero), 1);
         // At full size now: the element's place relative to the pivot tells where the pointer must go.
         var offset = piece.Elements[element].Owner.WorldPosition - piece.Owner.WorldPosition;
-        Host.DragTo(canvasTarget - offset - new Vector2(0f, Manager.background.Height / 5f), 4);
+        Host.DragTo(canvasTarget - offset - held, 4);
         Step(2);
     }
 

@@ -80,6 +80,41 @@ public sealed class DragTests
         Assert.True(((MemoryStore)game.Store).Sets > savesBefore, "a drop that fills no line saves at once");
     }
 
+    /// <summary>The mouse's way: no lift; a piece grabbed off its centre keeps that spot under the pointer, at full size.</summary>
+    [Theory]
+    [InlineData(BoardModes.Block)]
+    [InlineData(BoardModes.Hex)]
+    [InlineData(BoardModes.Triangle)]
+    [InlineData(BoardModes.Shape)]
+    [InlineData(BoardModes.Rhombus)]
+    public void Without_the_lift_a_mouse_drag_places_where_the_pointer_is(int mode)
+    {
+        var game = new GameHarness(mode: mode).Settled();
+        game.Manager.Preferences.LiftHeldPiece = false;
+        var (piece, anchor) = MultiCellPiece(game, 1);
+        var grab = new Vector2(18f, -12f);
+        var pressed = piece.Owner.WorldPosition + grab;
+
+        game.Host.Press(game.Host.ViewportOf(pressed));
+        game.Step();
+        game.Host.DragTo(pressed + new Vector2(0f, 120f), 2);
+        Assert.Equal(1f, piece.Owner.LocalScale.X);
+        var fromPointer = -grab / FigureZoneScript.WaitingScale;
+        Assert.Equal(pressed + new Vector2(0f, 120f) + fromPointer, piece.Owner.WorldPosition);
+
+        var element = FirstActive(piece);
+        var offset = piece.Elements[element].Owner.WorldPosition - piece.Owner.WorldPosition;
+        var target = game.CellCanvasCentre(anchor) - offset - fromPointer;
+        game.Host.DragTo(target, 4);
+        game.Step(2);
+        Assert.True(Vector2.Distance(game.CellCanvasCentre(anchor), piece.Elements[element].Owner.WorldPosition) < 1e-3f);
+        int count = piece.countFigureElements;
+        game.Host.ReleaseHere();
+
+        Assert.Equal(count, OccupiedCells(game));
+        Assert.True(game.Manager.allTiles[anchor].isActiveTile);
+    }
+
     private static int FirstActive(FigureZoneScript piece)
     {
         foreach (var e in piece.Elements)
