@@ -76,7 +76,7 @@ public sealed class SceneRenderer : ISceneDrawer, IDisposable
             _glyphsReady = _text.PrepareGlyphs(_batch, scene, _viewport);
         }
 
-        SceneWalker.Draw(scene, this, Raised, Input.HoverTracker.RaisedScale);
+        SceneWalker.Draw(scene, this, Raised, Tessera.Host.Input.HoverTracker.RaisedScale);
         _batch.End();
         CoverBars(targetWidth, targetHeight);
     }

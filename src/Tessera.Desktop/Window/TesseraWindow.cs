@@ -9,6 +9,7 @@ using Tessera.Engine;
 using Tessera.Host;
 using Tessera.Host.CommandLine;
 using Tessera.Host.Diagnostics;
+using Tessera.Host.Input;
 using Tessera.Platform;
 using SysVector2 = System.Numerics.Vector2;
 

@@ -1,8 +1,8 @@
 using System.Numerics;
-using Tessera.Desktop;
-using Tessera.Desktop.Input;
-using Tessera.Desktop.Overlays;
-using Tessera.Desktop.Platform;
+using Tessera.Host;
+using Tessera.Host.CommandLine;
+using Tessera.Host.Input;
+using Tessera.Host.Overlays;
 
 namespace Tessera.Tests.Desktop;
 

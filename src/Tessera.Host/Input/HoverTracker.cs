@@ -1,9 +1,9 @@
 using System.Numerics;
-using Tessera.Desktop.Overlays;
+using Tessera.Host.Overlays;
 using Tessera.Engine;
 using Tessera.Pieces;
 
-namespace Tessera.Desktop.Input;
+namespace Tessera.Host.Input;
 
 /// <summary>
 /// What the resting mouse is over: the scene control to draw a little raised, and whether the pointer is a hand
