@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Tessera.Bench;
 
-// Frame-cost, save-cost and window harness. Usage: dotnet run -c Release --project bench/Tessera.Bench [frame|heavy|pointer|drag|save|all]
+// Frame-cost, save-cost and window harness. Usage: dotnet run -c Release --project bench/Tessera.Bench [frame|heavy|pointer|drag|save|all|leaderboard]
 // and, under a display, [draw|startup|idle-window|window] (window runs the three), [large] (a display 3840 pixels
 // each way) and [spikes] (TESSERA_SPIKE_SECONDS of autoplay per board).
 string which = args.Length > 0 ? args[0] : "all";
@@ -15,6 +15,8 @@ if (which is "drag" or "all")
     DragFrameBench.Run();
 if (which is "save" or "all")
     SaveBench.Run();
+if (which is "leaderboard")
+    LeaderboardBench.Run();
 if (which is "draw" or "window")
     DrawnFrameBench.RunAll();
 if (which is "startup" or "window")

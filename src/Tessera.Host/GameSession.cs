@@ -195,7 +195,7 @@ public sealed class GameSession : IDisposable
             TesseraGame? game = null;
             var device = new DesktopDevice(() => session?.Quit(), log.Write);
             var screen = new LeaderboardScreen(settings.LeaderboardIds, () => SqliteLeaderboard.OpenReadOnly(databasePath),
-                () => game?.Manager.gameMode ?? 0, LeaderboardTexts.For(device.Language), log.Write);
+                () => game?.Manager.gameMode ?? 0, LeaderboardTexts.For(device.Language), log.Write, waitForReads: options.Ends);
             gameServices = new LocalGameServices(() => SqliteLeaderboard.OpenForReports(databasePath), () => Environment.UserName,
                 () => DateTime.UtcNow, log.Write, screen);
             var advertising = new HouseAdvertising(settings.HouseAdvertising);

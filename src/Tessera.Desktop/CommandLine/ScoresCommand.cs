@@ -50,6 +50,11 @@ public static class ScoresCommand
                 }
             }
 
+            if (board?.SkippedLine() is { } skipped)
+            {
+                error.WriteLine($"tessera: {skipped}");
+            }
+
             return 0;
         }
         catch (SqliteException e)

@@ -39,13 +39,23 @@ public sealed class LeaderboardScreen : IHostOverlay
     private readonly Func<SqliteLeaderboard?> _openForReading;
     private readonly Func<int> _currentBoard;
     private readonly Action<string> _log;
-    private readonly List<Row>[] _rows;
-    private readonly string?[] _ownBest;
+    private readonly bool _waitForReads;
+    private List<Row>[] _rows;
+    private string?[] _ownBest;
+    // The read of the boards under way, off the frame thread; null once its rows are shown.
+    private Task<BoardsRead>? _reading;
+    // Bad rows are named once a run, not at every opening.
+    private bool _skippedLogged;
 
     /// <param name="boardIds">The five leaderboard identifiers, in mode order.</param>
     /// <param name="openForReading">Opens the file to read the boards; null when there is none yet.</param>
     /// <param name="currentBoard">The mode being played, whose tab the screen opens on.</param>
-    public LeaderboardScreen(IReadOnlyList<string> boardIds, Func<SqliteLeaderboard?> openForReading, Func<int> currentBoard, LeaderboardTexts texts, Action<string> log)
+    /// <param name="waitForReads">
+    /// True for a scripted run (--frames, a replay): the boards are read before <see cref="Open"/> returns, so the
+    /// frames are the same on every run. A player's window reads them on a worker and shows them at the frame after.
+    /// </param>
+    public LeaderboardScreen(IReadOnlyList<string> boardIds, Func<SqliteLeaderboard?> openForReading, Func<int> currentBoard, LeaderboardTexts texts, Action<string> log,
+        bool waitForReads = true)
     {
         ArgumentNullException.ThrowIfNull(boardIds);
         ArgumentNullException.ThrowIfNull(openForReading);
@@ -57,12 +67,9 @@ public sealed class LeaderboardScreen : IHostOverlay
         _currentBoard = currentBoard;
         Texts = texts;
         _log = log;
-        _rows = new List<Row>[boardIds.Count];
+        _waitForReads = waitForReads;
+        _rows = BoardsRead.Empty(boardIds.Count).Rows;
         _ownBest = new string?[boardIds.Count];
-        for (var i = 0; i < _rows.Length; i++)
-        {
-            _rows[i] = [];
-        }
     }
 
     public LeaderboardTexts Texts { get; }
@@ -85,11 +92,17 @@ public sealed class LeaderboardScreen : IHostOverlay
     /// <summary>The player's best on the open board when it is not among the rows shown; else null.</summary>
     public string? OwnBestBelow => _ownBest[Board];
 
-    /// <summary>Reads the boards afresh and shows the screen on the board being played.</summary>
+    /// <summary>The boards are being read and the screen has none to show yet.</summary>
+    public bool IsReading => _reading is not null;
+
+    /// <summary>Shows the screen on the board being played and reads the boards afresh.</summary>
     public void Open()
     {
         Board = Math.Clamp(_currentBoard(), 0, _boardIds.Count - 1);
-        Load();
+        // The rows of an earlier opening are not shown again while the new ones are read.
+        _rows = BoardsRead.Empty(_boardIds.Count).Rows;
+        Array.Clear(_ownBest);
+        StartRead();
         IsVisible = true;
         Version++;
     }
@@ -102,7 +115,42 @@ public sealed class LeaderboardScreen : IHostOverlay
             return;
         }
 
-        Load();
+        StartRead();
+    }
+
+    private void StartRead()
+    {
+        // Taken here, on the frame thread: the worker reads nothing the frame may change.
+        var player = Player;
+        var boardIds = _boardIds;
+        var open = _openForReading;
+        var texts = Texts;
+        // A read already under way is superseded: only the newest one is shown.
+        _reading = Task.Run(() => BoardsRead.From(open, boardIds, player, texts));
+        if (_waitForReads)
+        {
+            TakeRead();
+        }
+    }
+
+    /// <summary>Shows the read's rows (waiting for it, if it is still running) and logs what it had to say.</summary>
+    private void TakeRead()
+    {
+        var read = _reading!.GetAwaiter().GetResult();
+        _reading = null;
+        _rows = read.Rows;
+        _ownBest = read.OwnBest;
+        if (read.Problem is { } problem)
+        {
+            _log(problem);
+        }
+
+        if (read.Skipped is { } skipped && !_skippedLogged)
+        {
+            _skippedLogged = true;
+            _log(skipped);
+        }
+
         Version++;
     }
 
@@ -120,6 +168,10 @@ public sealed class LeaderboardScreen : IHostOverlay
 
     public void Step(long frame)
     {
+        if (_reading is { IsCompleted: true })
+        {
+            TakeRead();
+        }
     }
 
     public bool HandlePointer(HostInputKind kind, Vector2 canvas)
@@ -251,7 +303,7 @@ public sealed class LeaderboardScreen : IHostOverlay
         painter.Text(Texts.Date, new Vector2(DateRight, header), 32f, Faint, TextAlign.Right);
 
         var rows = _rows[Board];
-        if (rows.Count == 0)
+        if (rows.Count == 0 && !IsReading)
         {
             painter.Text(Texts.Empty, new Vector2(540f, RowTop(3)), 44f, Faint);
         }
@@ -294,43 +346,55 @@ public sealed class LeaderboardScreen : IHostOverlay
     private static OverlayEntry Entry(string name, string root, Vector2 topLeft, Vector2 size, Rgba8 tint, string? text) =>
         OverlayBox.Entry(name, root + "/" + name, topLeft, size, tint, text);
 
-    private void Load()
+    /// <summary>What one read of the boards found: the rows of each, the player's best below them, what the log hears.</summary>
+    private sealed record BoardsRead(List<Row>[] Rows, string?[] OwnBest, string? Problem = null, string? Skipped = null)
     {
-        foreach (var rows in _rows)
+        public static BoardsRead Empty(int boards)
         {
-            rows.Clear();
-        }
-
-        Array.Clear(_ownBest);
-        try
-        {
-            using var board = _openForReading();
-            if (board is null)
+            var rows = new List<Row>[boards];
+            for (var i = 0; i < rows.Length; i++)
             {
-                return;
+                rows[i] = [];
             }
 
-            for (var i = 0; i < _boardIds.Count; i++)
+            return new BoardsRead(rows, new string?[boards]);
+        }
+
+        /// <summary>Reads every board; the screen shows what it could read and the game goes on.</summary>
+        public static BoardsRead From(Func<SqliteLeaderboard?> open, IReadOnlyList<string> boardIds, string? player, LeaderboardTexts texts)
+        {
+            var read = Empty(boardIds.Count);
+            try
             {
-                var ownMarked = false;
-                foreach (var entry in board.Best(_boardIds[i], ShownRows))
+                using var board = open();
+                if (board is null)
                 {
-                    var own = !ownMarked && Player is not null && entry.Player == Player;
-                    ownMarked |= own;
-                    _rows[i].Add(Row.Of(entry, own));
+                    return read;
                 }
 
-                if (!ownMarked && Player is not null && board.BestOf(_boardIds[i], Player) is { } best)
+                for (var i = 0; i < boardIds.Count; i++)
                 {
-                    var row = Row.Of(best, true);
-                    _ownBest[i] = $"{Texts.YourBest}: {Texts.Rank}{row.Rank}   {row.Score}   {row.Date}";
+                    var ownMarked = false;
+                    foreach (var entry in board.Best(boardIds[i], ShownRows))
+                    {
+                        var own = !ownMarked && player is not null && entry.Player == player;
+                        ownMarked |= own;
+                        read.Rows[i].Add(Row.Of(entry, own));
+                    }
+
+                    if (!ownMarked && player is not null && board.BestOf(boardIds[i], player) is { } best)
+                    {
+                        var row = Row.Of(best, true);
+                        read.OwnBest[i] = $"{texts.YourBest}: {texts.Rank}{row.Rank}   {row.Score}   {row.Date}";
+                    }
                 }
+
+                return read with { Skipped = board.SkippedLine() };
             }
-        }
-        catch (SqliteException e)
-        {
-            // The screen shows what it could read; the game goes on.
-            _log($"Leaderboard: the boards could not be read ({e.Message})");
+            catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
+            {
+                return read with { Problem = $"Leaderboard: the boards could not be read ({e.Message.ReplaceLineEndings(" ")})" };
+            }
         }
     }
 

@@ -84,7 +84,13 @@ public sealed class SqliteLeaderboard : IDisposable
         insert.ExecuteNonQuery();
     }
 
-    /// <summary>The best <paramref name="count"/> reports of a board, best first.</summary>
+    /// <summary>
+    /// Rows read and left out since this was opened: a player, score or time of the wrong type (NULL, text where a
+    /// number belongs), as another program or a damaged page may leave them.
+    /// </summary>
+    public int SkippedRows { get; private set; }
+
+    /// <summary>The best <paramref name="count"/> reports of a board, best first; rows of the wrong types are skipped.</summary>
     public List<LeaderboardEntry> Best(string board, int count)
     {
         var entries = new List<LeaderboardEntry>();
@@ -93,14 +99,18 @@ public sealed class SqliteLeaderboard : IDisposable
             return entries;
         }
 
+        // In the index's order, so the read stops after the rows shown, however long the table; SQLite sorts
+        // text above numbers, so a text score is met first and skipped, and a NULL one comes last.
         using var select = _connection.CreateCommand();
-        select.CommandText = $"SELECT player, score, reported_at FROM leaderboard WHERE board = $board {Order} LIMIT $count";
+        select.CommandText = $"SELECT {Columns} FROM leaderboard WHERE board = $board {Order}";
         select.Parameters.AddWithValue("$board", board);
-        select.Parameters.AddWithValue("$count", count);
         using var reader = select.ExecuteReader();
-        while (reader.Read())
+        while (entries.Count < count && reader.Read())
         {
-            entries.Add(new LeaderboardEntry(entries.Count + 1, reader.GetString(0), reader.GetInt64(1), reader.GetString(2)));
+            if (Entry(reader, entries.Count + 1) is { } entry)
+            {
+                entries.Add(entry);
+            }
         }
 
         return entries;
@@ -114,36 +124,57 @@ public sealed class SqliteLeaderboard : IDisposable
             return null;
         }
 
-        using var select = _connection.CreateCommand();
-        select.CommandText =
-            $"SELECT score, reported_at, rowid FROM leaderboard WHERE board = $board AND player = $player {Order} LIMIT 1";
-        select.Parameters.AddWithValue("$board", board);
-        select.Parameters.AddWithValue("$player", player);
-        long score;
-        string at;
-        long row;
-        using (var reader = select.ExecuteReader())
+        LeaderboardEntry? best = null;
+        long row = 0;
+        using (var select = _connection.CreateCommand())
         {
-            if (!reader.Read())
+            select.CommandText = $"SELECT {Columns}, rowid FROM leaderboard WHERE board = $board AND player = $player {Order}";
+            select.Parameters.AddWithValue("$board", board);
+            select.Parameters.AddWithValue("$player", player);
+            using var reader = select.ExecuteReader();
+            while (best is null && reader.Read())
             {
-                return null;
+                best = Entry(reader, 0);
+                row = best is null ? 0 : reader.GetInt64(6);
             }
+        }
 
-            score = reader.GetInt64(0);
-            at = reader.GetString(1);
-            row = reader.GetInt64(2);
+        if (best is not { } found)
+        {
+            return null;
         }
 
         using var rank = _connection.CreateCommand();
+        // Only the index's columns, so the count walks the index alone however far down the player is; a row
+        // whose player alone is of the wrong type still counts ahead.
         rank.CommandText =
-            "SELECT COUNT(*) FROM leaderboard WHERE board = $board AND (score > $score OR (score = $score AND (reported_at < $at OR (reported_at = $at AND rowid < $row))))";
+            "SELECT COUNT(*) FROM leaderboard WHERE board = $board AND typeof(score) = 'integer' AND typeof(reported_at) = 'text' "
+            + "AND (score > $score OR (score = $score AND (reported_at < $at OR (reported_at = $at AND rowid < $row))))";
         rank.Parameters.AddWithValue("$board", board);
-        rank.Parameters.AddWithValue("$score", score);
-        rank.Parameters.AddWithValue("$at", at);
+        rank.Parameters.AddWithValue("$score", found.Score);
+        rank.Parameters.AddWithValue("$at", found.ReportedAt);
         rank.Parameters.AddWithValue("$row", row);
         var ahead = Convert.ToInt32(rank.ExecuteScalar(), CultureInfo.InvariantCulture);
-        return new LeaderboardEntry(ahead + 1, player, score, at);
+        return found with { Rank = ahead + 1 };
     }
+
+    private const string Columns = "player, score, reported_at, typeof(player), typeof(score), typeof(reported_at)";
+
+    /// <summary>The row as an entry, or null (counted in <see cref="SkippedRows"/>) when a column has the wrong type.</summary>
+    private LeaderboardEntry? Entry(SqliteDataReader reader, int rank)
+    {
+        if (reader.GetString(3) != "text" || reader.GetString(4) != "integer" || reader.GetString(5) != "text")
+        {
+            SkippedRows++;
+            return null;
+        }
+
+        return new LeaderboardEntry(rank, reader.GetString(0), reader.GetInt64(1), reader.GetString(2));
+    }
+
+    /// <summary>The log's line for rows left out; null when none were.</summary>
+    public string? SkippedLine() => SkippedRows == 0 ? null
+        : $"Leaderboard: {SkippedRows} row(s) of the leaderboard table are not a text player, a whole-number score and a text time; they are left out";
 
     public static string FormatTime(DateTime utc) =>
         utc.ToUniversalTime().ToString(TimeFormat, CultureInfo.InvariantCulture);

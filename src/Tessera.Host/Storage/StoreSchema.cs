@@ -8,18 +8,24 @@ public sealed record StoreMigration(int Version, string Sql);
 /// <summary>
 /// The tables of tessera.db and their versions, recorded in <c>PRAGMA user_version</c>. A file is brought up to
 /// <see cref="LatestVersion"/> by running, in order, every migration above the version it records, each in its
-/// own transaction with the new version; nothing is ever inferred from which tables happen to exist.
+/// own transaction with the new version. Each migration is idempotent (IF NOT EXISTS), so a file whose recorded
+/// version was reset or lost while its tables stayed runs them again without harm.
 /// </summary>
 public static class StoreSchema
 {
     /// <summary>
-    /// Append-only: to add a table, add one entry with the next version. A released entry is never edited,
-    /// since files out there have already run it.
+    /// Append-only: to add a table, add one entry with the next version. A released entry is never changed in
+    /// what it makes, since files out there have already run it.
     /// </summary>
     public static readonly IReadOnlyList<StoreMigration> Migrations =
     [
-        new(1, "CREATE TABLE kv(key TEXT PRIMARY KEY, value TEXT NOT NULL)"),
-        new(2, "CREATE TABLE leaderboard(board TEXT NOT NULL, player TEXT NOT NULL, score INTEGER NOT NULL, reported_at TEXT NOT NULL)"),
+        new(1, "CREATE TABLE IF NOT EXISTS kv(key TEXT PRIMARY KEY, value TEXT NOT NULL)"),
+        new(2, "CREATE TABLE IF NOT EXISTS leaderboard(board TEXT NOT NULL, player TEXT NOT NULL, score INTEGER NOT NULL, reported_at TEXT NOT NULL)"),
+        // The leaderboard screen's reads: a board's best in rank order, and a player's best on a board.
+        new(3, """
+            CREATE INDEX IF NOT EXISTS leaderboard_rank ON leaderboard(board, score DESC, reported_at);
+            CREATE INDEX IF NOT EXISTS leaderboard_player ON leaderboard(board, player, score DESC, reported_at)
+            """),
     ];
 
     public static int LatestVersion => Migrations[^1].Version;

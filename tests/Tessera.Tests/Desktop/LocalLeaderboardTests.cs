@@ -170,6 +170,104 @@ public sealed class LocalLeaderboardTests : IDisposable
         Assert.True(mallory.Length < 200, mallory);
     }
 
+    /// <summary>The table as another program may leave it: no NOT NULL, values of any type.</summary>
+    private void LooseTableWithBadRows()
+    {
+        using var connection = new SqliteConnection($"Data Source={_database};Pooling=False");
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = $$"""
+            DROP TABLE leaderboard;
+            CREATE TABLE leaderboard(board, player, score, reported_at);
+            INSERT INTO leaderboard VALUES
+                ('{{Boards[0]}}', 'good', 300, '2026-12-01T00:00:00Z'),
+                ('{{Boards[0]}}', NULL, 900, '2026-12-01T00:00:00Z'),
+                ('{{Boards[0]}}', 'texty', 'lots', '2026-12-01T00:00:00Z'),
+                ('{{Boards[0]}}', 'nulled', NULL, '2026-12-01T00:00:00Z'),
+                ('{{Boards[0]}}', 'real', 5.5, '2026-12-01T00:00:00Z'),
+                ('{{Boards[0]}}', 'me', 800, NULL),
+                ('{{Boards[0]}}', 'me', X'00ff', '2026-12-02T00:00:00Z'),
+                ('{{Boards[0]}}', 'me', 100, '2026-12-03T00:00:00Z'),
+                ('{{Boards[0]}}', 'also', 200, '2026-12-01T00:00:00Z');
+            """;
+        command.ExecuteNonQuery();
+    }
+
+    [Fact]
+    public void Rows_of_the_wrong_types_are_left_out_of_the_screen_with_one_log_line()
+    {
+        LooseTableWithBadRows();
+        var screen = Screen();
+        screen.Player = "me";
+
+        screen.Open();
+        screen.Close();
+        screen.Open();
+
+        Assert.Equal([("1", "300", "good", false), ("2", "200", "also", false), ("3", "100", "me", true)],
+            screen.Rows.Select(r => (r.Rank, r.Score, r.Player, r.IsOwnBest)));
+        var line = Assert.Single(_log);
+        Assert.StartsWith("Leaderboard: ", line, StringComparison.Ordinal);
+        Assert.Contains("are not a text player, a whole-number score and a text time; they are left out", line, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void An_own_best_below_the_rows_shown_is_ranked_among_rows_with_a_whole_number_score_and_a_time()
+    {
+        LooseTableWithBadRows();
+        for (var i = 0; i < 10; i++)
+            Insert(Boards[0], "p" + i, 1000 + i, "2026-12-05T00:00:00Z");
+        var screen = Screen();
+        screen.Player = "me";
+
+        screen.Open();
+
+        // Ahead: ten p-rows, good, also and the one with no player; not the text, real, NULL or blob scores, nor a row without a time.
+        Assert.Equal("Your best: #14   100   2026-12-03", screen.OwnBestBelow);
+    }
+
+    [Fact]
+    public void Scores_prints_the_good_rows_of_a_table_with_bad_ones_and_names_them_in_one_line()
+    {
+        LooseTableWithBadRows();
+        var output = new StringWriter();
+        var error = new StringWriter();
+
+        Assert.Equal(0, ScoresCommand.Print(_database, Boards, output, error));
+
+        Assert.Equal(3, output.ToString().Split('\n').Count(l => l.StartsWith("     ", StringComparison.Ordinal)));
+        var line = Assert.Single(error.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains("they are left out", line, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task A_window_s_screen_reads_the_boards_off_the_frame_thread_and_shows_them_at_a_frame_after()
+    {
+        Insert(Boards[0], "other", 50, "2026-12-01T08:00:00Z");
+        using var gate = new ManualResetEventSlim();
+        var screen = new LeaderboardScreen(Boards, () => { gate.Wait(TimeSpan.FromSeconds(20)); return SqliteLeaderboard.OpenReadOnly(_database); },
+            () => 0, LeaderboardTexts.English, _log.Add, waitForReads: false);
+
+        // The read is held at the gate: a frame that waited for it would not come back.
+        var opened = Task.Run(screen.Open);
+        Assert.Same(opened, await Task.WhenAny(opened, Task.Delay(TimeSpan.FromSeconds(10))));
+        Assert.True(screen.IsVisible);
+        Assert.True(screen.IsReading);
+        var stepped = Task.Run(() => screen.Step(1));
+        Assert.Same(stepped, await Task.WhenAny(stepped, Task.Delay(TimeSpan.FromSeconds(10))));
+        Assert.Empty(screen.Rows);
+
+        gate.Set();
+        for (var frame = 2; frame < 1000 && screen.IsReading; frame++)
+        {
+            await Task.Delay(5);
+            screen.Step(frame);
+        }
+
+        Assert.False(screen.IsReading);
+        Assert.Equal(["other"], screen.Rows.Select(r => r.Player));
+    }
+
     [Theory]
     [InlineData("alice", "alice")]
     [InlineData("  Анна  ", "Анна")]
@@ -375,7 +473,7 @@ public sealed class LocalLeaderboardTests : IDisposable
         check.Open();
         using var version = check.CreateCommand();
         version.CommandText = "PRAGMA user_version";
-        Assert.Equal(2L, version.ExecuteScalar());
+        Assert.Equal((long)StoreSchema.LatestVersion, version.ExecuteScalar());
         using var columns = check.CreateCommand();
         columns.CommandText = "SELECT name || ' ' || type || ' ' || \"notnull\" FROM pragma_table_info('leaderboard') ORDER BY cid";
         using var reader = columns.ExecuteReader();

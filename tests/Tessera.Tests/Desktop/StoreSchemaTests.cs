@@ -111,4 +111,57 @@ public sealed class StoreSchemaTests : IDisposable
         Assert.Equal(StoreSchema.LatestVersion, StoreSchema.UserVersion(connection));
         Assert.Null(StoreDamage.Scalar(connection, "SELECT type FROM sqlite_master WHERE name = 'half'"));
     }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(-5)]
+    public void A_file_whose_recorded_version_was_reset_while_its_tables_stayed_starts_again_and_keeps_them(int version)
+    {
+        using (var store = new SqliteKeyValueStore(_temp.Path))
+        {
+            store.Set("SaveGame", "kept");
+        }
+
+        using (var other = StoreDamage.Open(DatabasePath))
+        {
+            StoreDamage.Execute(other, "INSERT INTO leaderboard VALUES ('b', 'p', 7, '2026-12-01T00:00:00Z')");
+            StoreDamage.Execute(other, $"PRAGMA user_version = {version}");
+        }
+
+        for (int start = 0; start < 2; start++)
+        {
+            var warnings = new List<string>();
+            using var store = new SqliteKeyValueStore(_temp.Path, warnings.Add);
+            Assert.Equal("kept", store.Get("SaveGame"));
+            Assert.Equal(StoreSchema.LatestVersion, store.SchemaVersion);
+            Assert.Empty(warnings);
+        }
+
+        Assert.Empty(Directory.GetFiles(_temp.Path, "*.damaged-*"));
+        using var connection = StoreDamage.Open(DatabasePath);
+        Assert.Equal(1L, StoreDamage.Scalar(connection, "SELECT count(*) FROM leaderboard"));
+    }
+
+    [Theory]
+    [InlineData("SELECT player FROM leaderboard WHERE board = 'b' ORDER BY score DESC, reported_at ASC, rowid ASC", "leaderboard_rank")]
+    [InlineData("SELECT score FROM leaderboard WHERE board = 'b' AND player = 'p' ORDER BY score DESC, reported_at ASC, rowid ASC", "leaderboard_player")]
+    public void The_leaderboard_screen_s_reads_walk_an_index_in_rank_order(string query, string index)
+    {
+        using (new SqliteKeyValueStore(_temp.Path))
+        {
+        }
+
+        using var connection = StoreDamage.Open(DatabasePath);
+        using var explain = connection.CreateCommand();
+        explain.CommandText = "EXPLAIN QUERY PLAN " + query;
+        using var reader = explain.ExecuteReader();
+        var plan = new List<string>();
+        while (reader.Read())
+            plan.Add(reader.GetString(3));
+
+        Assert.Contains(plan, step => step.Contains($"USING INDEX {index}", StringComparison.Ordinal) || step.Contains($"USING COVERING INDEX {index}", StringComparison.Ordinal));
+        Assert.DoesNotContain(plan, step => step.Contains("TEMP B-TREE", StringComparison.Ordinal));
+    }
 }
