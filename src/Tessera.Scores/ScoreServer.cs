@@ -1,0 +1,118 @@
+using System.Text.Json.Serialization;
+using Microsoft.AspNetCore.Diagnostics;
+using Npgsql;
+using Tessera.Online;
+using Tessera.Scores.Api;
+using Tessera.Scores.Data;
+using Tessera.Scores.Limits;
+using Tessera.Scores.Verification;
+
+namespace Tessera.Scores;
+
+/// <summary>
+/// The score server: the /v1 endpoints over PostgreSQL, the verification workers and the rate limits. It listens
+/// where <c>--urls</c> (or ASPNETCORE_URLS) says and reads its database from <c>ConnectionStrings:Scores</c>.
+/// </summary>
+public static class ScoreServer
+{
+    public const string ConnectionName = "Scores";
+
+    /// <summary>Builds the server; <paramref name="verifier"/> replaces the game's own replayer (tests that need a replay held or failed).</summary>
+    /// <exception cref="ServerSetupException">A setting is missing or malformed.</exception>
+    public static WebApplication Build(string[] args, IReplayVerifier? verifier = null, Action<WebApplicationBuilder>? adjust = null)
+    {
+        var builder = WebApplication.CreateSlimBuilder(args);
+        adjust?.Invoke(builder);
+        var connection = builder.Configuration.GetConnectionString(ConnectionName);
+        if (string.IsNullOrWhiteSpace(connection))
+        {
+            throw new ServerSetupException($"tessera-scores: no database: set ConnectionStrings:{ConnectionName} (environment ConnectionStrings__{ConnectionName})");
+        }
+
+        NpgsqlDataSource database;
+        try
+        {
+            database = NpgsqlDataSource.Create(connection);
+        }
+        catch (ArgumentException e)
+        {
+            throw new ServerSetupException($"tessera-scores: ConnectionStrings:{ConnectionName} is not a connection string: {e.Message}");
+        }
+
+        var verification = builder.Configuration.GetSection("Verification").Get<VerificationOptions>() ?? new VerificationOptions();
+        var rates = builder.Configuration.GetSection("RateLimits").Get<RateLimitOptions>() ?? new RateLimitOptions();
+        builder.Services.Configure<VerificationOptions>(builder.Configuration.GetSection("Verification"));
+        builder.Services.AddSingleton(database);
+        builder.Services.AddSingleton<Players>();
+        builder.Services.AddSingleton<Submissions>();
+        builder.Services.AddSingleton<BoardQueries>();
+        builder.Services.AddSingleton<VerificationQueue>();
+        builder.Services.AddSingleton<VerificationSignal>();
+        builder.Services.AddSingleton(verifier ?? new PendingVerifier());
+
+        builder.Services.AddHostedService<VerificationWorkers>();
+        builder.Services.ConfigureHttpJsonOptions(json => json.SerializerOptions.NumberHandling = JsonNumberHandling.Strict);
+        // JSON escapes of a replay's line ends cost two bytes each; the replay's own limit is checked exactly after reading.
+        builder.WebHost.ConfigureKestrel(kestrel => kestrel.Limits.MaxRequestBodySize = 2L * verification.MaxReplayBytes + 64 * 1024);
+        builder.Services.AddOpenApi();
+        RateLimits.Add(builder.Services, rates);
+
+        var app = builder.Build();
+        app.UseExceptionHandler(failed => failed.Run(WriteFailure));
+        app.UseRateLimiter();
+        app.MapOpenApi();
+        HealthEndpoint.Map(app);
+        PlayerEndpoints.Map(app);
+        SubmissionEndpoints.Map(app);
+        BoardEndpoints.Map(app);
+        return app;
+    }
+
+    /// <summary>Brings the schema up to date, waiting up to <paramref name="patience"/> for a database that is still starting.</summary>
+    public static async Task MigrateAsync(WebApplication app, TimeSpan patience, CancellationToken cancel)
+    {
+        ArgumentNullException.ThrowIfNull(app);
+        var database = app.Services.GetRequiredService<NpgsqlDataSource>();
+        var log = app.Services.GetRequiredService<ILogger<WebApplication>>();
+        var giveUp = DateTime.UtcNow + patience;
+        var pause = TimeSpan.FromMilliseconds(200);
+        while (true)
+        {
+            try
+            {
+                var ran = await SchemaMigrator.ApplyAsync(database, SchemaMigrator.Shipped(), cancel);
+                foreach (var step in ran)
+                {
+                    log.LogInformation("Schema: applied {Migration}", step.Name);
+                }
+
+                return;
+            }
+            catch (Exception e) when (VerificationWorkers.IsDatabaseDown(e) && e is not PostgresException && DateTime.UtcNow + pause < giveUp)
+            {
+                log.LogWarning("Schema: the database does not answer yet ({Reason})", e.Message);
+                await Task.Delay(pause, cancel);
+                pause = TimeSpan.FromTicks(Math.Min(pause.Ticks * 2, TimeSpan.FromSeconds(5).Ticks));
+            }
+        }
+    }
+
+    // A request that meets a database that stopped answering gets 503, so the client waits and retries; anything else is 500.
+    private static async Task WriteFailure(HttpContext http)
+    {
+        var failure = http.Features.Get<IExceptionHandlerFeature>()?.Error;
+        if (failure is BadHttpRequestException bad)
+        {
+            http.Response.StatusCode = bad.StatusCode;
+            await http.Response.WriteAsJsonAsync(new Refusal("the request is not well formed"));
+            return;
+        }
+
+        var down = failure is not null && VerificationWorkers.IsDatabaseDown(failure);
+        http.Response.StatusCode = down ? StatusCodes.Status503ServiceUnavailable : StatusCodes.Status500InternalServerError;
+        await http.Response.WriteAsJsonAsync(new Refusal(down ? "the database does not answer: try again later" : "the server failed"));
+    }
+}
+
+/// <summary>The server cannot start as configured; the message says what to set.</summary>
+public sealed class ServerSetupException(string message) : Exception(message);
