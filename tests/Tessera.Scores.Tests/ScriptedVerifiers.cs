@@ -4,7 +4,7 @@ using Tessera.Scores.Verification;
 namespace Tessera.Scores.Tests;
 
 /// <summary>
-/// For the queue's own tests: "replays" a text whose only line is <c>scores N</c>, so rankings and leases can be
+/// For the queue's own tests: "replays" a text whose only line is <c>scores N</c> (and any words after, to tell replays apart), so rankings and leases can be
 /// checked without playing games. The game's real replayer is tested with real games elsewhere.
 /// </summary>
 public sealed class ScoreLineVerifier : IReplayVerifier
@@ -16,7 +16,8 @@ public sealed class ScoreLineVerifier : IReplayVerifier
         long total = 0;
         foreach (var session in game.Replay)
         {
-            if (!session.StartsWith("scores ", StringComparison.Ordinal) || !long.TryParse(session.AsSpan(7), NumberStyles.None, CultureInfo.InvariantCulture, out var score))
+            var words = session.Split(' ');
+            if (words.Length < 2 || words[0] != "scores" || !long.TryParse(words[1], NumberStyles.None, CultureInfo.InvariantCulture, out var score))
             {
                 return ReplayOutcome.Refused("not a scores line");
             }

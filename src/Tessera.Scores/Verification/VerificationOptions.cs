@@ -3,7 +3,7 @@ namespace Tessera.Scores.Verification;
 /// <summary>The settings under <c>Verification</c>.</summary>
 public sealed class VerificationOptions
 {
-    /// <summary>Games replayed at once by this instance; by default half the cores, at least one.</summary>
+    /// <summary>Games replayed at once by this instance (0: it only answers requests); by default half the cores, at least one.</summary>
     public int Workers { get; set; } = Math.Max(1, Environment.ProcessorCount / 2);
 
     /// <summary>How long a taken job is this instance's; after that any instance takes it again.</summary>

@@ -17,7 +17,7 @@ public sealed class VerificationWorkers(VerificationQueue queue, IReplayVerifier
 
     protected override Task ExecuteAsync(CancellationToken stoppingToken)
     {
-        var workers = new Task[Math.Max(1, _options.Workers)];
+        var workers = new Task[Math.Max(0, _options.Workers)];
         for (var i = 0; i < workers.Length; i++)
         {
             workers[i] = Task.Factory.StartNew(() => Work(stoppingToken), stoppingToken, TaskCreationOptions.LongRunning, TaskScheduler.Default).Unwrap();
