@@ -48,7 +48,7 @@ public static class ScoreServer
         builder.Services.AddSingleton<BoardQueries>();
         builder.Services.AddSingleton<VerificationQueue>();
         builder.Services.AddSingleton<VerificationSignal>();
-        builder.Services.AddSingleton(verifier ?? new PendingVerifier());
+        builder.Services.AddSingleton(verifier ?? new GameReplayVerifier());
 
         builder.Services.AddHostedService<VerificationWorkers>();
         builder.Services.ConfigureHttpJsonOptions(json => json.SerializerOptions.NumberHandling = JsonNumberHandling.Strict);

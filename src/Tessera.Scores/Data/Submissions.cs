@@ -24,7 +24,7 @@ public sealed class Submissions(NpgsqlDataSource database)
 
         await using (var earlier = new NpgsqlCommand("""
             SELECT player_id, claimed_score, replay_digest = @digest FROM submissions
-            WHERE (player_id = @player AND board = @board AND game_id = @game AND status <> 'refused') OR replay_digest = @digest
+            WHERE status <> 'refused' AND ((player_id = @player AND board = @board AND game_id = @game) OR replay_digest = @digest)
             """, connection, transaction))
         {
             earlier.Parameters.AddWithValue("player", game.PlayerId);

@@ -27,8 +27,8 @@ CREATE TABLE submissions (
     settled_at      timestamptz
 );
 
--- The same replay is taken once, whoever sends it.
-CREATE UNIQUE INDEX submissions_replay_digest ON submissions (replay_digest);
+-- The same replay is taken once, whoever sends it; a refused one may be sent again.
+CREATE UNIQUE INDEX submissions_replay_digest ON submissions (replay_digest) WHERE status <> 'refused';
 CREATE INDEX submissions_queue ON submissions (id) WHERE status = 'queued';
 -- A player's games are numbered per board in the player's own file.
 CREATE INDEX submissions_game ON submissions (player_id, board, game_id);
