@@ -59,6 +59,7 @@ public static class ScoreServer
 
         var app = builder.Build();
         app.UseExceptionHandler(failed => failed.Run(WriteFailure));
+        app.Use(AnswerDatabaseDown);
         app.UseRateLimiter();
         app.MapOpenApi();
         HealthEndpoint.Map(app);
@@ -97,7 +98,23 @@ public static class ScoreServer
         }
     }
 
-    // A request that meets a database that stopped answering gets 503, so the client waits and retries; anything else is 500.
+    // A request that meets a database that stopped answering gets 503 and one warning line, so the client waits and retries.
+    private static async Task AnswerDatabaseDown(HttpContext http, RequestDelegate next)
+    {
+        try
+        {
+            await next(http);
+        }
+        catch (Exception e) when (VerificationWorkers.IsDatabaseDown(e) && !http.Response.HasStarted)
+        {
+            http.RequestServices.GetRequiredService<ILogger<WebApplication>>().LogWarning("{Path}: the database does not answer ({Reason})", http.Request.Path, e.Message);
+            http.Response.Clear();
+            http.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+            await http.Response.WriteAsJsonAsync(new Refusal("the database does not answer: try again later"));
+        }
+    }
+
+    // Anything else that fails a request is 500; a malformed request that got this far keeps its 4xx.
     private static async Task WriteFailure(HttpContext http)
     {
         var failure = http.Features.Get<IExceptionHandlerFeature>()?.Error;
@@ -108,9 +125,8 @@ public static class ScoreServer
             return;
         }
 
-        var down = failure is not null && VerificationWorkers.IsDatabaseDown(failure);
-        http.Response.StatusCode = down ? StatusCodes.Status503ServiceUnavailable : StatusCodes.Status500InternalServerError;
-        await http.Response.WriteAsJsonAsync(new Refusal(down ? "the database does not answer: try again later" : "the server failed"));
+        http.Response.StatusCode = StatusCodes.Status500InternalServerError;
+        await http.Response.WriteAsJsonAsync(new Refusal("the server failed"));
     }
 }
 
