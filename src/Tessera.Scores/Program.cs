@@ -1,4 +1,11 @@
+using Npgsql;
 using Tessera.Scores;
+
+// For a container's health check, where the image has no HTTP client of its own.
+if (args is ["--health-check", var address])
+{
+    return await HealthCheck.RunAsync(address);
+}
 
 try
 {
@@ -11,4 +18,9 @@ catch (ServerSetupException e)
 {
     Console.Error.WriteLine(e.Message);
     return 2;
+}
+catch (NpgsqlException e)
+{
+    Console.Error.WriteLine($"tessera-scores: the database cannot be used: {e.Message}");
+    return 1;
 }
