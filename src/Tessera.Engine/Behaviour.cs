@@ -21,6 +21,9 @@ public abstract class Behaviour
 
     internal void Attach(SceneObject owner) => _owner = owner;
 
+    /// <summary>The owner, or null before it is attached.</summary>
+    internal SceneObject? AttachedTo => _owner;
+
     /// <summary>Starts a sequence owned by this behaviour; its first step runs inside this call.</summary>
     protected void StartSequence(IEnumerator<Wait> routine) => Scene.Sequences.Start(this, routine);
 

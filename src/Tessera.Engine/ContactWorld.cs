@@ -185,7 +185,7 @@ public sealed class ContactWorld
         var behaviours = owner.Behaviours;
         for (int i = 0; i < behaviours.Count; i++)
         {
-            if (behaviours[i] is not IContactHandler h)
+            if (behaviours[i] is not IContactHandler h || !Scene.ReadyToStep(behaviours[i]))
                 continue;
             if (exit)
                 h.ContactExit(other);

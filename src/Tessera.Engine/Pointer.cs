@@ -94,7 +94,7 @@ public sealed class Pointer
         var behaviours = target.Behaviours;
         for (int i = 0; i < behaviours.Count; i++)
         {
-            if (behaviours[i] is IPointerHandler h)
+            if (behaviours[i] is IPointerHandler h && Scene.ReadyToStep(behaviours[i]))
                 h.PointerPress();
         }
     }
@@ -104,7 +104,7 @@ public sealed class Pointer
         var behaviours = target.Behaviours;
         for (int i = 0; i < behaviours.Count; i++)
         {
-            if (behaviours[i] is IPointerHandler h)
+            if (behaviours[i] is IPointerHandler h && Scene.ReadyToStep(behaviours[i]))
                 h.PointerRelease();
         }
     }

@@ -206,7 +206,8 @@ public sealed class Scene
 
     private static SceneObject? HitTest(SceneObject obj, Matrix3x2 parentWorld, Vector2 point)
     {
-        if (!obj.ActiveSelf || obj.IsDestroyed)
+        // An object not yet made (a behaviour awaiting its start step) is not in play: a press on it would find it half-built.
+        if (!obj.ActiveSelf || obj.IsDestroyed || !BehavioursReady(obj))
             return null;
         var world = obj.LocalMatrix * parentWorld;
         var children = obj.Children;
@@ -348,10 +349,24 @@ public sealed class Scene
         }
     }
 
-    /// <summary>Alive, active, and past its start step if it has one.</summary>
-    /// <summary>A behaviour hears frames and keys: alive, started if it has a start step, and active in the hierarchy.</summary>
+    /// <summary>
+    /// A behaviour hears frames, keys, the pointer and contacts: alive, started if it has a start step, and active in
+    /// the hierarchy. A clone or a revived object is thus out of reach of input until its start steps have made it.
+    /// </summary>
     internal static bool ReadyToStep(Behaviour b) =>
         !b.IsDestroyed && (b.Started || b is not IStartStep) && b.Owner.ActiveInHierarchy;
+
+    /// <summary>Every behaviour of the object is past its start step (if it has one).</summary>
+    private static bool BehavioursReady(SceneObject obj)
+    {
+        var behaviours = obj.Behaviours;
+        for (int i = 0; i < behaviours.Count; i++)
+        {
+            if (!behaviours[i].Started && behaviours[i] is IStartStep)
+                return false;
+        }
+        return true;
+    }
 
     private void ApplyDestroys()
     {

@@ -402,13 +402,19 @@ public sealed class SceneObject
 
     /// <summary>
     /// Puts back everything a clone copies from <paramref name="template"/> (transform, size, activity, image, touch
-    /// area, button, contact circle, animator at its entry clip), down the subtree child by child, and what a clone
-    /// starts without (no draw offset, not drawn last): a retired object revived after this looks as a new clone
-    /// does. The subtree must have the template's shape; texts are not reset.
+    /// area, button, contact circle, animator at its entry clip, every field of every behaviour but those marked
+    /// <see cref="KeptOnResetAttribute"/>), down the subtree child by child, and what a clone starts without (no draw
+    /// offset, not drawn last): a retired object revived after this looks as a new clone does. The subtree must have
+    /// the template's shape and behaviours; texts are not reset.
     /// </summary>
     public void ResetTo(SceneObject template)
     {
         ArgumentNullException.ThrowIfNull(template);
+        ResetSubtree(template, this, template);
+    }
+
+    private void ResetSubtree(SceneObject template, SceneObject root, SceneObject templateRoot)
+    {
         if (_children.Count != template._children.Count)
             throw new InvalidOperationException($"'{Name}' has {_children.Count} children, its template '{template.Name}' {template._children.Count}.");
         if ((_image == null) != (template._image == null) || (Contact == null) != (template.Contact == null) ||
@@ -450,7 +456,11 @@ public sealed class SceneObject
             Button.Interactable = template.Button.Interactable;
         }
         _animator?.ResetTo(template._animator!);
+        if (_behaviours.Count != template._behaviours.Count)
+            throw new InvalidOperationException($"'{Name}' has {_behaviours.Count} behaviours, its template '{template.Name}' {template._behaviours.Count}.");
+        for (int i = 0; i < _behaviours.Count; i++)
+            BehaviourReset.Reset(_behaviours[i], template._behaviours[i], root, templateRoot);
         for (int i = 0; i < _children.Count; i++)
-            _children[i].ResetTo(template._children[i]);
+            _children[i].ResetSubtree(template._children[i], root, templateRoot);
     }
 }

@@ -53,7 +53,6 @@ public sealed partial class GameManager
             return Scene.Clone(figureZoneTemplate, background);
         }
         var piece = kept.Owner;
-        piece.ResetTo(figureZoneTemplate);
         Scene.Revive(piece, background);
         return piece;
     }

@@ -24,17 +24,6 @@ public sealed class FigureTileScript : Behaviour, IStartStep, IFrameStep, IConta
 
     private bool _lifted;
 
-    /// <summary>Takes the template's state back, keeping the references into its own object (the outline) and its own arrays.</summary>
-    internal void ResetTo(FigureTileScript template)
-    {
-        numberElement = template.numberElement;
-        gameMode = template.gameMode;
-        reversTile = template.reversTile;
-        figureZoneScript = template.figureZoneScript;
-        gameManager = template.gameManager;
-        _lifted = template._lifted;
-    }
-
     public void Start()
     {
         gameManager = FindObjectOfType<GameManager>() ?? throw new InvalidOperationException("No game manager.");

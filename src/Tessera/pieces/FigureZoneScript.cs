@@ -65,7 +65,9 @@ public sealed class FigureZoneScript : Behaviour, IStartStep, IFrameStep, IPoint
         autoGridGameZone = FindObjectOfType<AutoGridGameZone>() ?? throw new InvalidOperationException("No board builder.");
         backgroundSize = gameManager.background;
         gameMode = gameManager.gameMode;
-        mousePos = Zeroed(_keptMousePos, 3);
+        // Made with the piece, so that setting its parts aside for a next deal allocates nothing.
+        _kept ??= new KeptParts();
+        mousePos = Zeroed(_kept.MousePos, 3);
 
         var shapes = gameManager.ShapesOf(gameMode);
         figureRow = shapes.CountRow(numberShape);
@@ -143,11 +145,11 @@ public sealed class FigureZoneScript : Behaviour, IStartStep, IFrameStep, IPoint
         if (geometry.PiecesTurn)
             Owner.Turn = shapes.Revers(numberShape);
 
-        boolActionTiles = Zeroed(_keptClaims, countElements);
-        numberActionTiles = Zeroed(_keptClaimedCells, countElements);
-        _caughtCells = Zeroed(_keptCaughtCells, countElements);
+        boolActionTiles = Zeroed(_kept?.Claims, countElements);
+        numberActionTiles = Zeroed(_kept?.ClaimedCells, countElements);
+        _caughtCells = Zeroed(_kept?.CaughtCells, countElements);
         // Sized now rather than at the first press, which then allocates nothing.
-        _fitBuffer = Zeroed(_keptFitBuffer, countElements);
+        _fitBuffer = Zeroed(_kept?.FitBuffer, countElements);
     }
 
     private const int MaxStackElements = 64;
@@ -161,23 +163,31 @@ public sealed class FigureZoneScript : Behaviour, IStartStep, IFrameStep, IPoint
         return kept;
     }
 
-    // What a piece put away keeps for its next deal: its elements (built for one board and shape) and its arrays.
-    private FigureTileScript[]? _keptElements;
-    private int _keptMode = -1;
-    private int _keptShape = -1;
-    private float[]? _keptMousePos;
-    private bool[]? _keptClaims;
-    private int[]? _keptClaimedCells;
-    private int[]? _keptCaughtCells;
-    private int[]? _keptFitBuffer;
+    /// <summary>What a piece put away keeps for its next deal: its elements (built for one board and shape) and its arrays.</summary>
+    private sealed class KeptParts
+    {
+        public FigureTileScript[]? Elements;
+        public int Mode = -1;
+        public int Shape = -1;
+        public float[]? MousePos;
+        public bool[]? Claims;
+        public int[]? ClaimedCells;
+        public int[]? CaughtCells;
+        public int[]? FitBuffer;
+    }
+
+    // The one field a reset leaves alone: everything else goes back to the template's with the object (ResetTo).
+    [KeptOnReset]
+    private KeptParts? _kept;
 
     /// <summary>
-    /// A retired piece (placed, re-dealt, a new board) is to be dealt again: keeps its elements and arrays aside and
-    /// takes the template's state back, so that it joins the scene as a new clone would. Until then it keeps its last
-    /// state, as a destroyed piece does.
+    /// A retired piece (placed, re-dealt, a new board) is to be dealt again: sets its elements and arrays aside for its
+    /// next start, before its object is reset to the template's (<see cref="SceneObject.ResetTo"/>), which puts every
+    /// other field back as a new clone has it. Until then it keeps its last state, as a destroyed piece does.
     /// </summary>
-    internal void Recycle(FigureZoneScript template)
+    internal void SetAside()
     {
+        var kept = _kept ??= new KeptParts();
         if (allFigureElements.Length > 0)
         {
             foreach (var e in allFigureElements)
@@ -185,42 +195,15 @@ public sealed class FigureZoneScript : Behaviour, IStartStep, IFrameStep, IPoint
                 if (ReferenceEquals(e.Owner.Parent, Owner))
                     e.Owner.DetachRetired();
             }
-            _keptElements = allFigureElements;
-            _keptMode = gameMode;
-            _keptShape = numberShape;
+            kept.Elements = allFigureElements;
+            kept.Mode = gameMode;
+            kept.Shape = numberShape;
         }
-        _keptMousePos = mousePos.Length > 0 ? mousePos : _keptMousePos;
-        _keptClaims = boolActionTiles.Length > 0 ? boolActionTiles : _keptClaims;
-        _keptClaimedCells = numberActionTiles.Length > 0 ? numberActionTiles : _keptClaimedCells;
-        _keptCaughtCells = _caughtCells.Length > 0 ? _caughtCells : _keptCaughtCells;
-
-        numberFigureZone = template.numberFigureZone;
-        numberShape = template.numberShape;
-        figureRow = template.figureRow;
-        figureColumn = template.figureColumn;
-        countFigureElements = template.countFigureElements;
-        color = template.color;
-        gameMode = template.gameMode;
-        move = template.move;
-        allFigureElements = template.allFigureElements;
-        countElements = template.countElements;
-        autoGridGameZone = template.autoGridGameZone;
-        mousePos = template.mousePos;
-        backgroundSize = template.backgroundSize;
-        boolActionTiles = template.boolActionTiles;
-        numberActionTiles = template.numberActionTiles;
-        _pressCanvas = template._pressCanvas;
-        _heldOffset = template._heldOffset;
-        _pastClick = template._pastClick;
-        _keysTakeFrame = template._keysTakeFrame;
-        _caughtCells = template._caughtCells;
-        _caught = template._caught;
-        _glideFrame = template._glideFrame;
-        _glideFrom = template._glideFrom;
-        _shake = template._shake;
-        _keptFitBuffer = _fitBuffer.Length > 0 ? _fitBuffer : _keptFitBuffer;
-        _fitBuffer = template._fitBuffer;
-        gameManager = template.gameManager;
+        kept.MousePos = mousePos.Length > 0 ? mousePos : kept.MousePos;
+        kept.Claims = boolActionTiles.Length > 0 ? boolActionTiles : kept.Claims;
+        kept.ClaimedCells = numberActionTiles.Length > 0 ? numberActionTiles : kept.ClaimedCells;
+        kept.CaughtCells = _caughtCells.Length > 0 ? _caughtCells : kept.CaughtCells;
+        kept.FitBuffer = _fitBuffer.Length > 0 ? _fitBuffer : kept.FitBuffer;
     }
 
     /// <summary>The board and shape a retired piece has elements for; false when it has none (it was never laid out).</summary>
@@ -232,28 +215,26 @@ public sealed class FigureZoneScript : Behaviour, IStartStep, IFrameStep, IPoint
             shape = numberShape;
             return true;
         }
-        mode = _keptMode;
-        shape = _keptShape;
-        return _keptElements != null;
+        mode = _kept?.Mode ?? -1;
+        shape = _kept?.Shape ?? -1;
+        return _kept?.Elements != null;
     }
 
     /// <summary>The kept elements, when they were built for this board and shape.</summary>
     private FigureTileScript[]? TakeKeptElements()
     {
-        var kept = _keptElements;
-        _keptElements = null;
-        if (kept == null || _keptMode != gameMode || _keptShape != numberShape || kept.Length != countElements)
+        if (_kept is not { Elements: { } kept } parts)
             return null;
-        return kept;
+        parts.Elements = null;
+        return parts.Mode == gameMode && parts.Shape == numberShape && kept.Length == countElements ? kept : null;
     }
 
-    /// <summary>A kept element, reset to the template and under this piece, as a clone of the template would be.</summary>
+    /// <summary>A kept element, reset to the template (its script too) and under this piece, as a clone of the template would be.</summary>
     private SceneObject Revived(FigureTileScript element)
     {
         var template = gameManager.figureTileTemplate;
         var obj = element.Owner;
         obj.ResetTo(template);
-        element.ResetTo(template.GetBehaviour<FigureTileScript>() ?? throw new InvalidOperationException("The element template has no FigureTileScript."));
         Scene.Revive(obj, Owner);
         return obj;
     }
@@ -392,7 +373,7 @@ public sealed class FigureZoneScript : Behaviour, IStartStep, IFrameStep, IPoint
     private int[] FitBuffer(int length)
     {
         if (_fitBuffer.Length != length)
-            _fitBuffer = _keptFitBuffer is { } kept && kept.Length == length ? kept : new int[length];
+            _fitBuffer = _kept?.FitBuffer is { } kept && kept.Length == length ? kept : new int[length];
         return _fitBuffer;
     }
 

@@ -45,7 +45,8 @@ public sealed class PiecePool : IRetiredObjects
         if (StackOf(mode, shape) is not { Count: > 0 } stack)
             return null;
         var piece = stack.Pop();
-        piece.Recycle(_template);
+        piece.SetAside();
+        piece.Owner.ResetTo(_template.Owner);
         return piece;
     }
 

@@ -105,7 +105,13 @@ public sealed class KeyboardPlayer : Behaviour, IKeyHandler, IFrameStep
         }
         // The piece may have gone (placed, re-dealt, a new game) or been taken over by the mouse.
         if (_held != null && (_held.IsDestroyed || (_lifted && !_held.move)))
+        {
+            // Gone with the keys' press still down (a re-deal in the frame it was taken): that press lets go, or the
+            // pointer would stay down and no key could take a piece again.
+            if (_held.IsDestroyed && Scene.Pointer is { IsDown: true, PressedObject: null } pointer)
+                pointer.Release(pointer.Position);
             Forget();
+        }
         if (_held != null && _held.move)
             _lifted = true;
         if (focus != null)

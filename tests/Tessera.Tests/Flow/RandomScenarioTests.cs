@@ -6,7 +6,7 @@ using Xunit.Abstractions;
 namespace Tessera.Tests.Flow;
 
 /// <summary>
-/// Random sequences of drops, re-deals, new games, mode switches, restarts and waits over all five boards, with the
+/// Random sequences of drops, re-deals, new games, mode switches, restarts, takes and waits over all five boards, with the
 /// invariants checked after every frame and once settled. TESSERA_SCENARIO_SECONDS=N runs for N seconds instead of
 /// the short default; CsCheck_Seed=SEED replays a reported failure.
 /// </summary>
@@ -26,6 +26,7 @@ public sealed class RandomScenarioTests
                 6 => Move.Switch,
                 7 => Move.Restart,
                 8 or 9 => Move.Fill,
+                10 => Move.Take,
                 _ => Move.Wait,
             }, a, b, pause));
 
@@ -50,5 +51,7 @@ public sealed class RandomScenarioTests
     [InlineData(0, 1162, "Drop 547 477 30; Drop 262 923 35")]
     [InlineData(4, 470, "Drop 566 35 25; Restart 27 949 39; Drop 274 106 5; Switch 675 155 13; Drop 792 579 25; Drop 429 832 2; Switch 978 938 3; Redeal 870 675 25; Drop 350 188 19; Drop 30 790 19; Drop 635 722 38; Wait 12 997 20; Drop 775 39 38; Drop 274 966 12; Drop 357 910 18; Switch 620 67 17; Redeal 22 674 15; Drop 77 564 17; Redeal 880 60 29")]
     [InlineData(4, 10309, "NewGame 595 291 29; Redeal 288 619 21; Drop 344 767 34; NewGame 24 836 26; Restart 518 359 35; NewGame 406 735 35; Drop 877 303 8; Drop 35 906 15; Restart 82 240 15; Drop 578 374 26; Wait 349 792 13; Restart 458 584 13; Redeal 394 581 32; Wait 885 662 26; Drop 905 826 16; NewGame 971 21 17; Drop 996 952 15; Drop 987 626 1; Redeal 884 122 24; Drop 427 947 13; Redeal 946 782 29; NewGame 886 151 3; Drop 955 887 15; Redeal 42 902 8")]
+    // A press on a piece dealt by the start's restore the frame before: the piece was not made yet.
+    [InlineData(1, 139, "Fill 523 501 25; Take 564 289 18")]
     public void Shrunk_cases_keep_every_invariant(int mode, int seed, string steps) => Scenario.Play(mode, seed, steps);
 }

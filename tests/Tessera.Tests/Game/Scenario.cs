@@ -18,6 +18,8 @@ public enum Move
     Wait,
     /// <summary>Fill a line through a cell but its last free cells, as earlier moves would have, and save.</summary>
     Fill,
+    /// <summary>Press where a slot's piece waits, whatever is there (a piece just dealt, or none), and let go.</summary>
+    Take,
 }
 
 /// <summary>
@@ -114,6 +116,9 @@ public sealed class Scenario
             case Move.Fill:
                 Fill(step);
                 break;
+            case Move.Take:
+                Take(step, where);
+                break;
         }
         Frames(step.Pause % 40, where);
     }
@@ -194,6 +199,21 @@ public sealed class Scenario
         }
         Frames(2, where);
         host.Release(to);
+        Frames(1, where);
+    }
+
+    /// <summary>A press at the slot's place after A % 12 frames, held B % 4 frames: it may land on a piece dealt the frame before.</summary>
+    private void Take(Step step, string where)
+    {
+        var slots = _game.Manager.figureZonePosition;
+        if (slots.Length < 3)
+            return;
+        Frames(step.A % 12, where);
+        var host = _game.Host;
+        var at = _game.Scene.ToViewport(slots[step.A % 3].WorldPosition);
+        host.Press(at);
+        Frames(1 + step.B % 4, where);
+        host.Release(at);
         Frames(1, where);
     }
 

@@ -52,6 +52,29 @@ public sealed class PiecePoolTests
     }
 
     [Fact]
+    public void A_kept_piece_taken_for_a_deal_is_before_its_start_what_a_new_clone_is()
+    {
+        // Held over the board and placed: a piece with every kind of state a life leaves, pressed and caught.
+        var reference = new GameHarness(mode: BoardModes.Block).Settled();
+        var game = new GameHarness(mode: BoardModes.Block).Settled();
+        var m = game.Manager;
+        var first = Deal(game, 0, game.SingleCellShape, keepOld: true);
+        game.Host.Press(game.Host.ViewportOf(first.Owner.WorldPosition));
+        game.Step();
+        game.Host.DragTo(m.allTiles[m.allTiles.Length / 2].Owner.WorldPosition, 3);
+        Assert.True(first.move);
+        m.RetireFigureZone(first);
+        game.Step();
+        game.Host.ReleaseHere();
+
+        var again = m.BuildFigureZone(1, game.SingleCellShape, colorNumber: 3);
+        var fresh = reference.Manager.BuildFigureZone(1, reference.SingleCellShape, colorNumber: 3);
+
+        Assert.Same(first, again);
+        Assert.Equal(Describe(fresh.Owner), Describe(again.Owner));
+    }
+
+    [Fact]
     public void A_placed_piece_keeps_its_last_state_until_it_is_dealt_again()
     {
         var game = new GameHarness(mode: BoardModes.Block).Settled();
