@@ -304,6 +304,8 @@ public sealed class GameSession : IDisposable
 
     public void Dispose()
     {
+        // A quit, and the end of a run, settles the running clears and saves that, before the store closes.
+        Game.Manager.SettleClears();
         Game.Manager.OnApplicationQuit();
         Sound.Dispose();
         GameServices.Dispose();

@@ -85,11 +85,18 @@ public sealed class TileScript : Behaviour, IStartStep, IDestroyStep
         ReadyTile();
     }
 
+    /// <summary>The cell holds a clear mark a clearing has still to consume.</summary>
+    public bool MarkedForClearing => readyOff.Length > 0 && readyOff[0];
+
+    /// <summary>Consumes one clear mark for a light of no clearing, whose value the combo flags give.</summary>
+    public void OffElement() => OffElement(ClearLedger.NoClearing);
+
     /// <summary>
-    /// Consumes one clear mark. The decision is taken inside the call, so marks go in call order: the last
-    /// mark frees the cell at once and shows its light 0.25 s later; any other call only shows a light.
+    /// Consumes one clear mark for the clearing <paramref name="ticket"/>. The decision is taken inside the call, so
+    /// marks go in call order: the last mark frees the cell at once and shows its light 0.25 s later; any other call
+    /// only shows a light.
     /// </summary>
-    public void OffElement()
+    public void OffElement(int ticket)
     {
         if (readyOff[0] && !readyOff[1] && !readyOff[2])
         {
@@ -97,37 +104,66 @@ public sealed class TileScript : Behaviour, IStartStep, IDestroyStep
             isActiveTile = false;
             readyOff[0] = false;
             ChangeLineCounters(-1);
-            lightsToSend++;
+            QueueLight(ticket);
             gameManager.LightWaiting();
             StartSequence(FreeingRoutine());
         }
         else if (readyOff[0] && readyOff[1] && !readyOff[2])
         {
             readyOff[1] = false;
-            CreateFlash();
+            CreateFlash(ticket);
         }
         else if (readyOff[0] && readyOff[1] && readyOff[2])
         {
             readyOff[2] = false;
-            CreateFlash();
+            CreateFlash(ticket);
         }
         else
         {
-            CreateFlash();
+            CreateFlash(ticket);
         }
     }
 
     private RestartableRoutine? _freeing;
 
-    /// <summary>Lights this cell owes from being freed; a board taken down first never sends them.</summary>
-    private int lightsToSend;
+    /// <summary>The clearings of the lights this cell owes from being freed, oldest first; a board taken down first never sends them.</summary>
+    private int[] _owedLights = new int[2];
+    private int _owedCount;
+
+    private void QueueLight(int ticket)
+    {
+        if (_owedCount == _owedLights.Length)
+            Array.Resize(ref _owedLights, _owedLights.Length * 2);
+        _owedLights[_owedCount++] = ticket;
+    }
 
     public void OnDestroyed()
     {
-        if (lightsToSend == 0)
-            return;
-        gameManager.LightsLost(lightsToSend);
-        lightsToSend = 0;
+        for (int i = 0; i < _owedCount; i++)
+            gameManager.LightLost(_owedLights[i]);
+        _owedCount = 0;
+    }
+
+    /// <summary>
+    /// Quitting: the cell is left as its running clears will leave it (marks consumed, freed, its owed lights
+    /// forgotten, since the ledger has counted them); returns the lights it no longer owes.
+    /// </summary>
+    internal int SettleClear()
+    {
+        if (MarkedForClearing)
+        {
+            Array.Clear(readyOff);
+            if (isActiveTile)
+            {
+                isActiveTile = false;
+                ChangeLineCounters(-1);
+            }
+            actionTile.ActiveSelf = false;
+            runTile.ActiveSelf = false;
+        }
+        int owed = _owedCount;
+        _owedCount = 0;
+        return owed;
     }
 
     /// <summary>A cell is freed at most once per clear; its routine is reused unless an earlier one still waits.</summary>
@@ -145,19 +181,24 @@ public sealed class TileScript : Behaviour, IStartStep, IDestroyStep
     {
         if (step == 0)
             return Wait.Seconds(0.25f);
-        if (step == 1)
+        if (step == 1 && _owedCount > 0)
         {
             runTile.ActiveSelf = false;
             actionTile.ActiveSelf = false;
-            lightsToSend--;
+            int ticket = _owedLights[0];
+            _owedCount--;
+            Array.Copy(_owedLights, 1, _owedLights, 0, _owedCount);
             gameManager.LightSent();
-            CreateFlash();
+            CreateFlash(ticket);
         }
         return null;
     }
 
-    /// <summary>Sends a light from this cell to the cup carrying the running clearing's combo value.</summary>
-    public void CreateFlash()
+    /// <summary>Sends a light of no clearing, carrying the combo flags' value.</summary>
+    public void CreateFlash() => CreateFlash(ClearLedger.NoClearing);
+
+    /// <summary>Sends a light from this cell to the cup carrying its clearing's ticket and combo value.</summary>
+    public void CreateFlash(int ticket)
     {
         var m = gameManager;
         var obj = m.Effects.Lights.Rent(m.cupPos);
@@ -168,24 +209,14 @@ public sealed class TileScript : Behaviour, IStartStep, IDestroyStep
         obj.Height = Owner.Height;
         obj.SetWorldPosition(Owner.WorldPosition);
         light.first = true;
+        light.clearing = ticket;
         obj.Image!.Tint = ColorOf(color).WithAlpha(150);
         light.color = color;
 
-        string? caption = null;
-        if (m.combo[0] && m.combo[1])
-        {
-            light.combo = 3;
-            caption = ComboX3;
-        }
-        else if (m.combo[0])
-        {
-            light.combo = 2;
-            caption = ComboX2;
-        }
-        else if (!m.combo[1])
-        {
-            light.combo = 1;
-        }
+        int value = ticket != ClearLedger.NoClearing ? m.ledger.ValueOf(ticket)
+            : m.combo[0] && m.combo[1] ? 3 : m.combo[0] ? 2 : !m.combo[1] ? 1 : light.combo;
+        light.combo = value;
+        string? caption = value == 3 ? ComboX3 : value == 2 ? ComboX2 : null;
         if (caption != null)
         {
             m.comboText.Owner!.ActiveSelf = true;

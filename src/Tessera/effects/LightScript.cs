@@ -21,6 +21,9 @@ public sealed class LightScript : Behaviour, IStartStep, IFrameStep
     public int countBoll;
     public int combo = 1;
     public int color;
+
+    /// <summary>The ticket of the clearing whose points a lead light carries.</summary>
+    public int clearing;
     public float[] startPosition = null!;
     private GameManager gameManager = null!;
     public SceneObject circle = null!;
@@ -53,10 +56,8 @@ public sealed class LightScript : Behaviour, IStartStep, IFrameStep
             arrived = true;
             if (first)
             {
-                gameManager.score[gameManager.gameMode] = GameManager.AddPoints(gameManager.score[gameManager.gameMode], combo);
-                gameManager.controlSave[1]++;
-                // Each light of a clear sounds a step higher than the one before.
-                gameManager.Platform.Sound.Play(Platform.SoundCue.Light, gameManager.controlSave[1] - 1);
+                // Its points go to the board and game of its clearing, whatever board is on screen now.
+                gameManager.LightLanded(clearing, combo);
                 gameManager.cup.Animator?.SetTrigger("EnterCup");
                 CreateCircle();
                 gameManager.comboTime--;
@@ -116,6 +117,7 @@ public sealed class LightScript : Behaviour, IStartStep, IFrameStep
         countBoll = template.countBoll;
         combo = template.combo;
         color = template.color;
+        clearing = template.clearing;
         circle = template.circle;
     }
 }

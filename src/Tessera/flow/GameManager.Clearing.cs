@@ -1,6 +1,7 @@
 using Tessera.Board;
 using Tessera.Engine;
 using Tessera.Lines;
+using Tessera.Platform;
 
 namespace Tessera.Flow;
 
@@ -9,31 +10,37 @@ public sealed partial class GameManager
     /// <summary>Pause after each cleared cell.</summary>
     public static float ClearStep(int mode) => Boards.Of(mode).ClearStep;
 
-    /// <summary>A clear's lights are owed and not all landed: the clear-complete save waits for them.</summary>
-    private bool clearOpen;
+    /// <summary>Every clearing that still owes points, and to which board and game.</summary>
+    internal readonly ClearLedger ledger = new();
 
-    /// <summary>Lights owed by earlier clears of the open run, once a later line test has counted its own.</summary>
-    private int lightsCarried;
+    /// <summary>The clearings still owing points: read by tests and by whoever keeps a record of games.</summary>
+    public ClearLedger Ledger => ledger;
+
+    /// <summary>Told of every batch of points counted for a board's game, current or ended: board, game id, points.</summary>
+    public Action<int, long, int>? PointsCounted { get; set; }
 
     private int clearsWalking;
 
     /// <summary>Cells freed by a clear whose light is still to be sent.</summary>
     private int lightsWaiting;
 
+    /// <summary>Lights landed since the last clear completed: each sounds a step higher than the one before.</summary>
+    private int landedInRun;
+
     /// <summary>A clearing walk is running, or a freed cell has yet to send its light.</summary>
     internal bool ClearRunning => clearsWalking > 0 || lightsWaiting > 0;
 
-    partial void StartClearing(int pairs) => StartSequence(ActionTile(pairs));
+    partial void StartClearing(int ticket, int pairs) => StartSequence(ActionTile(ticket, pairs));
 
     // Walks made so far; one per clear running at once, each started again for a later clear.
     private readonly List<ClearingWalk> _walks = new();
 
     /// <summary>
-    /// Clears the full lines of the mode cell by cell, in its fixed order, then lowers the combo flags. A line is
-    /// judged full when the walk reaches it. If the board it started on is taken down, the walk stops there:
-    /// its remaining cells no longer exist, and the new board's cells are not its to clear.
+    /// Clears the lines its line test found, cell by cell, in the mode's fixed order. If the board it started on is
+    /// taken down, the walk stops there: its remaining cells no longer exist, and the new board's cells are not its
+    /// to clear; the lights those cells owed are counted at once for the board and game that earned them.
     /// </summary>
-    private IEnumerator<Wait> ActionTile(int pairs)
+    private IEnumerator<Wait> ActionTile(int ticket, int pairs)
     {
         ClearingWalk? walk = null;
         for (int i = 0; i < _walks.Count && walk == null; i++)
@@ -46,7 +53,7 @@ public sealed partial class GameManager
             walk = new ClearingWalk(this);
             _walks.Add(walk);
         }
-        return walk.Begin(pairs);
+        return walk.Begin(ticket, pairs, _foundLines);
     }
 
     /// <summary>One clearing walk's place, kept between its steps; made once and started again for later clears.</summary>
@@ -54,13 +61,14 @@ public sealed partial class GameManager
     {
         private readonly GameManager _m;
         private readonly RestartableRoutine _routine;
+        private readonly List<BoardLine> _lines = new();
+        private int _ticket;
         private int _pairs;
         private int _calls;
         private TileScript? _last;
         private TileScript[] _tiles = [];
         private float _pause;
-        private BoardLine[] _order = [];
-        // The line being walked (its index in the order), whether the walk is inside it, and the cell it reached.
+        // The line being walked, whether the walk is inside it, and the cell it reached.
         private int _c;
         private bool _inLine;
         private int _k;
@@ -75,9 +83,14 @@ public sealed partial class GameManager
         /// <summary>Started and not yet ended (a step that starts another clear does not take this walk).</summary>
         public bool Walking { get; private set; }
 
-        public IEnumerator<Wait> Begin(int pairs)
+        public IEnumerator<Wait> Begin(int ticket, int pairs, List<BoardLine> lines)
         {
+            _ticket = ticket;
             _pairs = pairs;
+            _lines.Clear();
+            _lines.AddRange(lines);
+            _tiles = _m.allTiles;
+            _pause = ClearStep(_m.gameMode);
             Walking = true;
             return _routine.Restart();
         }
@@ -89,44 +102,27 @@ public sealed partial class GameManager
                 _m.clearsWalking++;
                 _calls = 0;
                 _last = null;
-                _tiles = [];
-                _order = [];
-                _c = -1;
+                _c = 0;
                 _inLine = false;
                 _ending = false;
                 return Wait.Seconds(0.2f);
             }
+            // Settled meanwhile (the game quit): nothing is left to walk or to pay.
+            if (!_m.ledger.IsOpen(_ticket) && !_ending)
+                return End();
             if (_ending)
                 return End();
-            if (_c < 0)
-            {
-                int mode = _m.gameMode;
-                _tiles = _m.allTiles;
-                _pause = ClearStep(mode);
-                _order = Boards.Of(mode).ClearingOrder;
-                _c = 0;
-            }
-            else if (_inLine)
-            {
-                // Back from the pause after a cell.
-                if (_m.BoardGone(_tiles))
-                    return End();
+            if (_m.BoardGone(_tiles))
+                return CutShort();
+            if (_inLine)
                 _k++;
-            }
 
             var tiles = _tiles;
-            while (_c < _order.Length)
+            while (_c < _lines.Count)
             {
-                var (family, line, length) = _order[_c];
+                var (family, line, _) = _lines[_c];
                 if (!_inLine)
                 {
-                    if (_m.BoardGone(tiles))
-                        return End();
-                    if (_m.CounterOf(family, line) != length)
-                    {
-                        _c++;
-                        continue;
-                    }
                     _inLine = true;
                     _k = 0;
                 }
@@ -135,7 +131,7 @@ public sealed partial class GameManager
                     var tile = tiles[_k];
                     if (LineIndexOf(tile, family) != line)
                         continue;
-                    tile.OffElement();
+                    tile.OffElement(_ticket);
                     _calls++;
                     _last = tile;
                     return Wait.Seconds(_pause);
@@ -145,14 +141,23 @@ public sealed partial class GameManager
             }
 
             if (_last != null)
-                _m.ShowClearPoints(_last, _calls);
+                _m.ShowClearPoints(_last, _calls * _m.ledger.ValueOf(_ticket));
             _ending = true;
             return Wait.Seconds(0.15f);
         }
 
+        /// <summary>The board went first: the cells never reached are counted at once for the clearing's game.</summary>
+        private Wait? CutShort()
+        {
+            if (_pairs > _calls && _m.ledger.Settle(_ticket, _pairs - _calls, out var credit))
+                _m.Count(credit);
+            return End();
+        }
+
         private Wait? End()
         {
-            _m.EndClearing(_pairs, _calls);
+            _m.clearsWalking--;
+            _m.ShowLedger();
             _last = null;
             _tiles = [];
             Walking = false;
@@ -162,24 +167,23 @@ public sealed partial class GameManager
 
     private Effects.ScorePops? _scorePops;
 
-    /// <summary>"+N" over the clear's last cell: every light of the clear carries the same combo value.</summary>
-    private void ShowClearPoints(TileScript last, int lights)
+    /// <summary>"+N" over the clear's last cell.</summary>
+    private void ShowClearPoints(TileScript last, int points)
     {
         _scorePops ??= FindObjectOfType<Effects.ScorePops>();
-        int value = combo[0] && combo[1] ? 3 : combo[0] ? 2 : 1;
-        _scorePops?.Show(last.Owner.WorldPosition, lights * value);
+        _scorePops?.Show(last.Owner.WorldPosition, points);
     }
 
     /// <summary>
-    /// Lowers the combo flags, also for a walk cut short, and owes the lights the walk sent rather than the pairs
-    /// its line test counted: every cell it reached sends one light, the cells it never reached send none.
+    /// The combo flags and the hand-off counters show the ledger: a flag stays up while any open clearing is a combo
+    /// of that size; <c>controlSave[1]</c> holds the lights of the open clearings already paid.
     /// </summary>
-    private void EndClearing(int pairs, int calls)
+    private void ShowLedger()
     {
-        combo[0] = false;
-        combo[1] = false;
-        controlSave[0] += calls - pairs;
-        clearsWalking--;
+        int value = ledger.HighestOpenValue;
+        combo[0] = value >= 2;
+        combo[1] = value == 3;
+        controlSave[1] = ledger.PaidLights;
     }
 
     /// <summary>A freed cell will send its light when its fade ends.</summary>
@@ -187,24 +191,86 @@ public sealed partial class GameManager
 
     internal void LightSent() => lightsWaiting--;
 
-    /// <summary>A freed cell was destroyed before its light was sent: that light is owed no more.</summary>
-    internal void LightsLost(int count)
+    /// <summary>A freed cell was destroyed before its light of <paramref name="ticket"/> was sent: its points count at once.</summary>
+    internal void LightLost(int ticket)
     {
-        lightsWaiting -= count;
-        controlSave[0] -= count;
+        lightsWaiting--;
+        if (ledger.Settle(ticket, 1, out var credit))
+            Count(credit);
     }
 
     /// <summary>
-    /// Every light the open clears owe has landed and none is still to come; closes the run. True when lights
-    /// landed, so the clear is complete and saved.
+    /// A lead light reached the cup. Its points go to the board and game of its clearing; a light of no clearing
+    /// (sent by hand) carries <paramref name="value"/> for the mode on screen. False when it counted nothing.
+    /// </summary>
+    internal bool LightLanded(int ticket, int value)
+    {
+        Credit credit;
+        if (ticket == ClearLedger.NoClearing)
+            credit = new Credit(gameMode, gameIds.Of(gameMode), value);
+        else if (!ledger.Land(ticket, out credit))
+            return false;
+        Count(credit);
+        landedInRun++;
+        controlSave[1] = ledger.PaidLights;
+        Platform.Sound.Play(SoundCue.Light, landedInRun - 1);
+        return true;
+    }
+
+    /// <summary>Points for a board's game: its score while it is the board's current game, and its board's high score.</summary>
+    internal void Count(Credit credit)
+    {
+        int board = credit.Board;
+        if (credit.Game == gameIds.Of(board))
+        {
+            score[board] = AddPoints(score[board], credit.Points);
+            if (score[board] > highScore[board])
+                highScore[board] = score[board];
+        }
+        else
+        {
+            // A game that has ended: its late points raise its board's high score, never the new game's score.
+            long ended = ledger.AddToEnded(board, credit.Game, credit.Points);
+            if (ended > highScore[board])
+                highScore[board] = (int)Math.Min(ended, int.MaxValue);
+        }
+        PointsCounted?.Invoke(board, credit.Game, credit.Points);
+    }
+
+    /// <summary>
+    /// Every open clearing has paid its lights and none is still to come; ends the run. True when a clearing closed
+    /// since, so the clear is complete and saved.
     /// </summary>
     private bool ClearComplete()
     {
-        if (!clearOpen || ClearRunning || controlSave[1] != controlSave[0] + lightsCarried)
+        if (ledger.OpenCount > 0 || ClearRunning || !ledger.TakeClosed())
             return false;
-        clearOpen = false;
-        lightsCarried = 0;
-        return controlSave[1] >= 1;
+        landedInRun = 0;
+        ShowLedger();
+        return true;
+    }
+
+    /// <summary>
+    /// Quitting: every running clear is settled in the model at once (each owed light counted for its own board and
+    /// game, the marked cells freed) and the game saved. False when nothing was running.
+    /// </summary>
+    public bool SettleClears()
+    {
+        if (controlSave == null || ledger.OpenCount == 0)
+            return false;
+        while (ledger.SettleNext(out var credit))
+            Count(credit);
+        int count = Math.Min(autoGridGameZone.countTile, allTiles.Length);
+        for (int i = 0; i < count; i++)
+        {
+            if (!allTiles[i].IsDestroyed)
+                lightsWaiting -= allTiles[i].SettleClear();
+        }
+        ShowLedger();
+        ClearComplete();
+        ReportRisenHighScore();
+        SaveGame();
+        return true;
     }
 
     /// <summary>Occupied cells on a line.</summary>

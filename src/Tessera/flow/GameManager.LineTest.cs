@@ -11,33 +11,51 @@ public sealed partial class GameManager
     /// <summary>Cells a line holds when full; the triangle board's one-cell diagonals are never full.</summary>
     public static int LineLength(int mode, LineFamily family, int index) => LineRules.LineLength(Boards.Of(mode), family, index);
 
-    /// <summary>Marks the cells of every full line, counts the (cell, line) pairs and saves when nothing is full.</summary>
+    /// <summary>
+    /// Marks the cells of every full line, opens a clearing for them (its board, game and combo value) and saves the
+    /// game as it will be once every clearing has paid its lights.
+    /// </summary>
     public void TestElements()
     {
-        // Lights still owed by an earlier clear stay owed: this clear completes only when they have landed too.
-        if (clearOpen)
-            lightsCarried += controlSave[0];
-        controlSave[0] = 0;
+        _foundLines.Clear();
+        _markedTwice = false;
+        _markedThrice = false;
+        int pairs = 0;
         foreach (var line in Boards.Of(gameMode).ClearingOrder)
         {
             if (CounterOf(line.Family, line.Index) == line.Length)
             {
                 testLine = line.Index;
-                MarkLine(line.Family);
+                pairs += MarkLine(line.Family);
+                _foundLines.Add(line);
             }
         }
 
-        int pairs = controlSave[0];
-        if (pairs == 0 && !loadGame)
-            SaveGame();
+        // This clearing's own value: a cell that this line test marked a second (third) time.
+        int value = _markedTwice && _markedThrice ? 3 : _markedTwice ? 2 : 1;
+        controlSave[0] = pairs;
         if (pairs > 0)
-            clearOpen = true;
+        {
+            int ticket = ledger.Open(gameMode, gameIds.Of(gameMode), value, pairs);
+            combo[0] |= value >= 2;
+            combo[1] |= value == 3;
+            StartClearing(ticket, pairs);
+        }
+        ShowLedger();
 
-        StartClearing(pairs);
+        if (!loadGame)
+            SaveGame();
     }
 
-    private void MarkLine(LineFamily family)
+    // The line test's findings, reused from test to test.
+    private readonly List<BoardLine> _foundLines = new();
+    private bool _markedTwice;
+    private bool _markedThrice;
+
+    /// <summary>Marks the cells of the line <see cref="testLine"/> of a family; returns the (cell, line) pairs marked.</summary>
+    private int MarkLine(LineFamily family)
     {
+        int pairs = 0;
         int count = autoGridGameZone.countTile;
         for (int k = 0; k < count; k++)
         {
@@ -48,7 +66,7 @@ public sealed partial class GameManager
             if (sun.Animator is { } rays)
                 rays.Enabled = !Preferences.ReducedMotion;
             tile.runTile.ActiveSelf = true;
-            controlSave[0]++;
+            pairs++;
             var marks = tile.readyOff;
             if (!marks[0] && !marks[1] && !marks[2])
             {
@@ -57,16 +75,17 @@ public sealed partial class GameManager
             else if (marks[0] && !marks[1] && !marks[2])
             {
                 marks[1] = true;
-                combo[0] = true;
+                _markedTwice = true;
             }
             else if (marks[0] && marks[1] && !marks[2])
             {
                 marks[2] = true;
-                combo[1] = true;
+                _markedThrice = true;
             }
         }
+        return pairs;
     }
 
-    /// <summary>Starts the clearing of the marked cells; the clearing order belongs to the clearing sequence.</summary>
-    partial void StartClearing(int pairs);
+    /// <summary>Starts the clearing of the lines just found; the clearing order belongs to the clearing sequence.</summary>
+    partial void StartClearing(int ticket, int pairs);
 }

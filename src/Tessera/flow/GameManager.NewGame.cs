@@ -11,6 +11,8 @@ public sealed partial class GameManager
         if (closeBools[0])
             return;
         newGameZoneInt[gameMode] = 3;
+        // The game ends here: lights it still owes count for it, not for the new one.
+        ledger.EndGame(gameMode, gameIds.Of(gameMode), score[gameMode]);
         gameIds.Raise(gameMode);
         newGameUnderWay = true;
         timeAds++;

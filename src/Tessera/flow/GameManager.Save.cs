@@ -22,12 +22,17 @@ public sealed partial class GameManager
         // A new game not built yet: the record keeps the game it holds for this mode whole, never the old board
         // with the new game's score.
         int kept = newGameUnderWay ? gameMode : -1;
+        // The record is the game as it will be once every running clear has paid its lights: a quit or a kill
+        // before they land loses none of them, and the save at the clear's end writes the same.
         for (int mode = 0; mode < 5; mode++)
         {
-            sv.hightScore[mode] = highScore[mode];
+            long owed = ledger.OwedPoints(mode, gameIds.Of(mode));
+            long settled = score[mode] + owed;
+            long best = Math.Max(owed > 0 ? Math.Max(highScore[mode], settled) : highScore[mode], ledger.SettledEndedScore(mode));
+            sv.hightScore[mode] = (int)Math.Min(best, int.MaxValue);
             if (mode == kept)
                 continue;
-            sv.score[mode] = score[mode];
+            sv.score[mode] = (int)Math.Min(settled, int.MaxValue);
             sv.newGameZoneInt[mode] = newGameZoneInt[mode];
         }
 
@@ -50,7 +55,8 @@ public sealed partial class GameManager
         for (int i = 0; i < active.Length && i < allTiles.Length && boardLive; i++)
         {
             var tile = allTiles[i];
-            if (tile.isActiveTile)
+            // A cell its clear has still to reach is stored free, as it will be.
+            if (tile.isActiveTile && !tile.MarkedForClearing)
             {
                 active[i] = true;
                 colors[i] = tile.color;
@@ -79,19 +85,27 @@ public sealed partial class GameManager
         return !first.IsDestroyed && !first.Owner.IsDestroyPending && first.gameMode == gameMode;
     }
 
+    private bool _recordLoaded;
+
     /// <summary>Copies the record into the live state and occupies the current mode's saved cells.</summary>
     public void LoadGame()
     {
         if (!_platform.Store.HasKey(SaveGameKey))
             return;
 
-        rate = sv.rate;
-        for (int mode = 0; mode < 5; mode++)
+        // The scores come from the record at start-up only. At a switch the live ones are the truth: the record
+        // counts the lights still in flight as landed already, and they are yet to add themselves.
+        if (!_recordLoaded)
         {
-            score[mode] = sv.score[mode];
-            highScore[mode] = sv.hightScore[mode];
-            newGameZoneInt[mode] = sv.newGameZoneInt[mode];
-            leaderbordScore[mode] = sv.hightScore[mode];
+            _recordLoaded = true;
+            rate = sv.rate;
+            for (int mode = 0; mode < 5; mode++)
+            {
+                score[mode] = sv.score[mode];
+                highScore[mode] = sv.hightScore[mode];
+                newGameZoneInt[mode] = sv.newGameZoneInt[mode];
+                leaderbordScore[mode] = sv.hightScore[mode];
+            }
         }
 
         var active = sv.ActiveOf(gameMode);

@@ -162,6 +162,8 @@ public sealed partial class GameManager : Behaviour, IWakeStep, IStartStep, ILat
         {
             for (int i = 0; i < 5; i++)
                 newGameZoneInt[i] = 3;
+            // Nothing to load: a later restore (a switch) takes only the board from the record.
+            _recordLoaded = true;
         }
 
         autoGridGameZone = FindObjectOfType<AutoGridGameZone>()
@@ -195,7 +197,8 @@ public sealed partial class GameManager : Behaviour, IWakeStep, IStartStep, ILat
 
         ShowDueInterstitial();
 
-        if (!combo[0] && !combo[1] && comboTime == 0)
+        // The caption shows while an open clearing is a combo (walking, or its lights still in flight).
+        if (ledger.HighestOpenValue < 2 && comboTime == 0)
             comboText.Owner?.ActiveSelf = false;
 
         if (comboTime < 0)
@@ -214,7 +217,6 @@ public sealed partial class GameManager : Behaviour, IWakeStep, IStartStep, ILat
         {
             ReportRisenHighScore();
             SaveGame();
-            controlSave[1] = 0;
         }
 
         scoreText.SetNumber(score[gameMode]);

@@ -19,14 +19,20 @@ public sealed partial class GameManager
         _platform.GameServices.SignIn(IgnoreResult);
     }
 
-    /// <summary>At the end of a clear: a high score above the last one reported goes to the mode's leaderboard, once.</summary>
+    /// <summary>
+    /// At the end of a clear: a high score above the last one reported goes to its board's leaderboard, once. Every
+    /// board is looked at, since lights landing after a switch raise the board they were earned on.
+    /// </summary>
     private void ReportRisenHighScore()
     {
-        if (highScore[gameMode] <= leaderbordScore[gameMode])
-            return;
-        leaderbordScore[gameMode] = highScore[gameMode];
-        _platform.GameServices.ReportScore(leaderbordScore[gameMode], leaderbordID[gameMode], IgnoreResult);
-        _platform.Log.Trace(LeaderboardLogLine(gameMode, leaderbordScore[gameMode]));
+        for (int mode = 0; mode < 5; mode++)
+        {
+            if (highScore[mode] <= leaderbordScore[mode])
+                continue;
+            leaderbordScore[mode] = highScore[mode];
+            _platform.GameServices.ReportScore(leaderbordScore[mode], leaderbordID[mode], IgnoreResult);
+            _platform.Log.Trace(LeaderboardLogLine(mode, leaderbordScore[mode]));
+        }
     }
 
     /// <summary>When the application quits: the player is signed out. Nothing is saved here.</summary>

@@ -52,14 +52,26 @@ public sealed class GameInvariants
     private int _clearFrames;
     private long _lastFrame;
 
+    // Each board's points as its own lights brought them, from the first check after the record was loaded; the
+    // game id they belong to; and the last high scores seen, live and stored.
+    private readonly long[] _earned = new long[BoardModes.Count];
+    private readonly long[] _gameId = new long[BoardModes.Count];
+    private readonly int[] _scoreAtEnd = new int[BoardModes.Count];
+    private readonly bool[] _resetPending = new bool[BoardModes.Count];
+    private readonly int[] _lastHigh = new int[BoardModes.Count];
+    private readonly int[] _lastStoredHigh = new int[BoardModes.Count];
+    private bool _scoresWatched;
+
     public GameInvariants(GameManager manager, Scene scene, IKeyValueStore store)
     {
         _m = manager;
+        manager.PointsCounted += Counted;
         _scene = scene;
         _store = store;
         _lastMode = manager.gameMode;
         _lastLoad = manager.loadGame;
         _lastFrame = scene.Clock.Frame;
+        WatchScores();
         ReadStore();
         for (int mode = 0; mode < BoardModes.Count; mode++)
             _leftPlay[mode] = _stored != null ? ModeEntries.Of(_stored, mode) : ModeEntries.NeverPlayed(mode);
@@ -101,6 +113,7 @@ public sealed class GameInvariants
         _lastFrame = frame;
 
         CheckLineCounters();
+        CheckScores();
         CheckPieces();
         CheckHighlights();
         CheckComboState(framesSince);
@@ -154,13 +167,18 @@ public sealed class GameInvariants
         }
         if (_stored == null)
             return _faults;
+        for (int b = 0; b < BoardModes.Count && _scoresWatched; b++)
+        {
+            if (!_resetPending[b] && _stored.score[b] != _earned[b])
+                _faults.Add($"board {b} stores score {_stored.score[b]}, its own lights brought {_earned[b]}");
+        }
         var live = LiveState.Of(_m);
         var stored = LiveState.Of(_stored);
         if (!live.SameAs(stored))
             _faults.Add($"the stored record differs from the live game: live {live}, stored {stored}");
         if (restart)
         {
-            var again = Restart(_storedText!, _store.Get(SavePolicyKey));
+            var again = Restart(_storedText!, _store.Get(SavePolicyKey), _store.Get(GameIds.Key));
             var rebuilt = LiveState.Of(again.Manager);
             if (!rebuilt.SameAs(live))
                 _faults.Add($"a restart from the store rebuilds another game: live {live}, restarted {rebuilt}");
@@ -169,6 +187,63 @@ public sealed class GameInvariants
     }
 
     private static int Next(int mode) => mode > 3 ? 0 : mode + 1;
+
+    /// <summary>Scores are watched from the first look after the record was loaded, the start-up's restore done.</summary>
+    private void WatchScores()
+    {
+        var m = _m;
+        if (_scoresWatched || m.closeBools == null || !m.GameStarted || m.loadGame)
+            return;
+        _scoresWatched = true;
+        for (int b = 0; b < BoardModes.Count; b++)
+        {
+            _earned[b] = m.score[b];
+            _gameId[b] = m.GameIdOf(b);
+            _lastHigh[b] = m.HighScoreOf(b);
+        }
+    }
+
+    private void Counted(int board, long game, int points)
+    {
+        if (_scoresWatched && game == _m.GameIdOf(board))
+            _earned[board] = Math.Min(int.MaxValue, _earned[board] + points);
+    }
+
+    /// <summary>
+    /// A board's score changes only by lights of its own current game (a new game's board starts at 0, the old
+    /// score showing until the teardown); no high score, live or stored, ever goes down.
+    /// </summary>
+    private void CheckScores()
+    {
+        var m = _m;
+        WatchScores();
+        if (!_scoresWatched)
+            return;
+        for (int b = 0; b < BoardModes.Count; b++)
+        {
+            if (m.GameIdOf(b) != _gameId[b])
+            {
+                _gameId[b] = m.GameIdOf(b);
+                _scoreAtEnd[b] = (int)_earned[b];
+                _resetPending[b] = true;
+                _earned[b] = 0;
+            }
+            if (_resetPending[b] && m.score[b] == _earned[b] && m.score[b] != _scoreAtEnd[b])
+                _resetPending[b] = false;
+            bool ok = m.score[b] == _earned[b] || _resetPending[b] && m.score[b] == _scoreAtEnd[b];
+            if (!ok)
+                _faults.Add($"board {b} scores {m.score[b]}, its own lights of game {_gameId[b]} brought {_earned[b]}");
+            if (m.HighScoreOf(b) < _lastHigh[b])
+                _faults.Add($"the high score of board {b} went down from {_lastHigh[b]} to {m.HighScoreOf(b)}");
+            _lastHigh[b] = m.HighScoreOf(b);
+            if (_stored != null && _stored.hightScore.Length == BoardModes.Count)
+            {
+                if (_stored.hightScore[b] < _lastStoredHigh[b])
+                    _faults.Add($"the stored high score of board {b} went down from {_lastStoredHigh[b]} to {_stored.hightScore[b]}");
+                _lastStoredHigh[b] = _stored.hightScore[b];
+            }
+        }
+    }
 
     /// <summary>Reads the stored record again when its text has changed; true when it has.</summary>
     private bool ReadStore()
@@ -222,6 +297,14 @@ public sealed class GameInvariants
     {
         var m = _m;
         LivePieces();
+        int held = 0;
+        foreach (var p in _pieces)
+        {
+            if (p.move)
+                held++;
+        }
+        if (held > 1)
+            _faults.Add($"{held} pieces are held at once");
         foreach (var p in _pieces)
         {
             int slot = p.numberFigureZone;
@@ -337,10 +420,12 @@ public sealed class GameInvariants
     }
 
     /// <summary>A second game opened on a copy of the stored records, run until its pieces are back.</summary>
-    private static TesseraGame Restart(string record, string? policy)
+    private static TesseraGame Restart(string record, string? policy, string? ids)
     {
         var store = new MemoryStore();
         store.Set(SaveGameKey, record);
+        if (ids != null)
+            store.Set(GameIds.Key, ids);
         if (policy != null)
             store.Set(SavePolicyKey, policy);
         var platform = new PlatformServices(store, new SystemTextJson(), new SeededRandom(97), new StillDevice(), new SilentLog());

@@ -112,6 +112,8 @@ public static class GameMoves
             copy.Set(SaveGameKey, record);
         if (game.Store.Get(SavePolicyKey) is { } policy)
             copy.Set(SavePolicyKey, policy);
+        if (game.Store.Get(GameIds.Key) is { } ids)
+            copy.Set(GameIds.Key, ids);
         var restarted = new GameHarness(copy, seed: seed);
         return settle ? restarted.Settled() : restarted;
     }
