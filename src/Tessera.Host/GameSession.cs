@@ -114,6 +114,7 @@ public sealed class GameSession : IDisposable
         {
             var dataFolder = temporaryFolder ?? Storage.DataFolder.Resolve(options.DataDir);
             // Taken before the log or the store is opened: a second game on the folder touches neither.
+            DataFolderFiles.RefuseLinks(dataFolder);
             var folderLock = DataFolderLock.Acquire(dataFolder);
             return new SessionClaim(dataFolder, folderLock, new DebugLog(dataFolder), temporaryFolder);
         }

@@ -41,6 +41,13 @@ public sealed class DebugLog : IDebugLog, IDisposable
                 File.Move(path, path + ".1", overwrite: true);
             }
 
+            if (OwnerOnly.OwnerMadeReadOnly(path))
+            {
+                // The player's choice, kept: nothing is appended and the mode is left alone.
+                _errorOutput.WriteLine($"tessera: the log {path} is set read-only for its owner; logging to standard error only");
+                return;
+            }
+
             _file = OpenAppend(path);
             _bytes = _file.Length;
             FilePath = path;

@@ -17,6 +17,34 @@ public static class DataFolderFiles
         DataFolderLock.FileName,
     ];
 
+    /// <summary>
+    /// Refuses a data folder that is a symbolic link, or that holds one in the place of one of its own files: the
+    /// game would write, append to or re-mode whatever the link points at. Checked without following the link
+    /// (lstat), before anything is opened, since SQLite opens the journal files itself.
+    /// </summary>
+    /// <exception cref="DataFolderLinkException">The folder or one of its files is a link.</exception>
+    public static void RefuseLinks(string dataFolder)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(dataFolder);
+        var folder = Path.TrimEndingDirectorySeparator(dataFolder);
+        if (IsLink(folder))
+        {
+            throw new DataFolderLinkException($"the data folder {folder} is a symbolic link; the game does not follow links for its own files: give the folder it points at with --data-dir, or replace the link with a folder");
+        }
+
+        foreach (var name in Names)
+        {
+            var path = Path.Combine(folder, name);
+            if (IsLink(path))
+            {
+                throw new DataFolderLinkException($"{path} is a symbolic link; the game does not follow links for its own files: move the link away and put the file itself there, or choose another folder with --data-dir");
+            }
+        }
+    }
+
+    // FileInfo reads the entry itself (lstat, readlink), so a link is seen even when what it points at is missing.
+    private static bool IsLink(string path) => new FileInfo(path).LinkTarget is not null;
+
     /// <summary>The name of the folder's own file that <paramref name="path"/> is, through any links; null when it is none of them.</summary>
     public static string? OwnFileAt(string dataFolder, string path)
     {
@@ -63,3 +91,6 @@ public static class DataFolderFiles
         return current;
     }
 }
+
+/// <summary>The data folder, or one of its own files, is a symbolic link the game will not follow.</summary>
+public sealed class DataFolderLinkException(string message) : IOException(message);

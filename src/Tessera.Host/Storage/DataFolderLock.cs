@@ -13,7 +13,11 @@ public sealed class DataFolderLock : IDisposable
 
     private DataFolderLock(FileStream? stream) => _stream = stream;
 
-    /// <summary>Takes the folder's lock; throws <see cref="DataFolderInUseException"/> when another game holds it.</summary>
+    /// <summary>
+    /// Takes the folder's lock; throws <see cref="DataFolderInUseException"/> when another game holds it, or when
+    /// the lock cannot be taken at all (a folder in its place, a file that cannot be opened): a lock that cannot be
+    /// taken counts as taken, since two games on one folder would overwrite each other.
+    /// </summary>
     /// <remarks>On a read-only folder the lock file is locked for reading, or, where it cannot even be made, not at all:
     /// nothing can be written there, so two games cannot overwrite each other.</remarks>
     public static DataFolderLock Acquire(string dataFolder)
@@ -21,6 +25,11 @@ public sealed class DataFolderLock : IDisposable
         ArgumentException.ThrowIfNullOrEmpty(dataFolder);
         DataFolder.Ensure(dataFolder);
         var path = Path.Combine(dataFolder, FileName);
+        if (Directory.Exists(path))
+        {
+            throw CannotTake(path, "it is a folder");
+        }
+
         try
         {
             return new DataFolderLock(Open(path, FileMode.OpenOrCreate, FileAccess.ReadWrite));
@@ -31,9 +40,15 @@ public sealed class DataFolderLock : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            if (!File.Exists(path))
+            {
+                // Not even an empty file can be made here: a read-only folder.
+                return new DataFolderLock(null);
+            }
+
             try
             {
-                return new DataFolderLock(File.Exists(path) ? Open(path, FileMode.Open, FileAccess.Read) : null);
+                return new DataFolderLock(Open(path, FileMode.Open, FileAccess.Read));
             }
             catch (IOException again) when (IsHeldElsewhere(again))
             {
@@ -41,7 +56,7 @@ public sealed class DataFolderLock : IDisposable
             }
             catch (Exception again) when (again is IOException or UnauthorizedAccessException)
             {
-                return new DataFolderLock(null);
+                throw CannotTake(path, again.Message, again);
             }
         }
     }
@@ -70,8 +85,11 @@ public sealed class DataFolderLock : IDisposable
     private static DataFolderInUseException InUse(string dataFolder, IOException e) =>
         new($"Tessera is already running with the data folder {dataFolder}; close it first, or give this one another folder with --data-dir", e);
 
+    private static DataFolderInUseException CannotTake(string path, string why, Exception? inner = null) =>
+        new($"the data folder's lock {path} cannot be taken ({why}), so the folder counts as in use; move it away, or give this game another folder with --data-dir", inner);
+
     public void Dispose() => _stream?.Dispose();
 }
 
 /// <summary>Another running game holds the data folder.</summary>
-public sealed class DataFolderInUseException(string message, Exception inner) : IOException(message, inner);
+public sealed class DataFolderInUseException(string message, Exception? inner) : IOException(message, inner);

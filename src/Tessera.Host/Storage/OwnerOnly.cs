@@ -27,7 +27,11 @@ internal static class OwnerOnly
         }
     }
 
-    /// <summary>Sets an existing file to owner-only; returns an error message, or null when it worked or there is nothing to do.</summary>
+    /// <summary>
+    /// Takes the group's and others' permissions off an existing file; returns an error message, or null when it
+    /// worked or there is nothing to do. The owner's own permissions are the player's: they are never changed, so
+    /// a file the player made read-only stays read-only.
+    /// </summary>
     public static string? Restrict(string path)
     {
         if (OperatingSystem.IsWindows() || !File.Exists(path))
@@ -37,7 +41,13 @@ internal static class OwnerOnly
 
         try
         {
-            File.SetUnixFileMode(path, FileMode);
+            var mode = File.GetUnixFileMode(path);
+            var tightened = mode & ~(OthersAndGroup);
+            if (tightened != mode)
+            {
+                File.SetUnixFileMode(path, tightened);
+            }
+
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -45,4 +55,12 @@ internal static class OwnerOnly
             return $"could not make {path} readable by its owner only: {e.Message}";
         }
     }
+
+    /// <summary>True when the file exists and its owner has taken away their own permission to write it.</summary>
+    public static bool OwnerMadeReadOnly(string path) =>
+        !OperatingSystem.IsWindows() && File.Exists(path) && (File.GetUnixFileMode(path) & UnixFileMode.UserWrite) == 0;
+
+    private const UnixFileMode OthersAndGroup =
+        UnixFileMode.GroupRead | UnixFileMode.GroupWrite | UnixFileMode.GroupExecute
+        | UnixFileMode.OtherRead | UnixFileMode.OtherWrite | UnixFileMode.OtherExecute;
 }

@@ -40,6 +40,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         ArgumentException.ThrowIfNullOrEmpty(dataFolder);
         _warning = warning ?? (_ => { });
         DataFolder.Ensure(dataFolder);
+        DataFolderFiles.RefuseLinks(dataFolder);
         DatabasePath = Path.Combine(dataFolder, FileName);
         if (Directory.Exists(DatabasePath))
         {
@@ -261,7 +262,9 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
             OpenOrRelease();
             if (_readOnly)
             {
-                throw new SqliteException($"{DatabasePath} can only be read", SqliteCodes.ReadOnly);
+                throw new SqliteException(OwnerOnly.OwnerMadeReadOnly(DatabasePath)
+                    ? $"{DatabasePath} is set read-only for its owner; the game leaves its mode as it is"
+                    : $"{DatabasePath} can only be read", SqliteCodes.ReadOnly);
             }
         }
 
@@ -322,6 +325,14 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
 
     private void Open()
     {
+        if (OwnerOnly.OwnerMadeReadOnly(DatabasePath))
+        {
+            // The player's choice, kept: the file is read and its mode left alone; writes report the fault.
+            OpenReadOnly();
+            _readOnly = true;
+            return;
+        }
+
         try
         {
             OpenWritable();
