@@ -6,7 +6,6 @@ using Tessera.Engine;
 using Tessera.Host.Platform;
 using Tessera.Host.Storage;
 using Tessera.Platform;
-using Tessera.Tests.Game;
 
 // Usage: Tessera.Soak [--frames N] [--modes 0,1,2,3,4] [--restart-every N]
 // Runs the built-in player on each board for N frames (default 1000000), checks the invariants after every frame,

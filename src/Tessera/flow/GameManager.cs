@@ -14,7 +14,6 @@ namespace Tessera.Flow;
 public sealed partial class GameManager : Behaviour, IWakeStep, IStartStep, ILateFrameStep
 {
     // Scene references and shared state, in the order the rest of the game knows them.
-#pragma warning disable CS0649
     public int gameMode;
     public Picture[] tileSprite = [];
     public Picture[] actionTileSprite = [];
@@ -84,7 +83,6 @@ public sealed partial class GameManager : Behaviour, IWakeStep, IStartStep, ILat
     internal string bannerID;
     internal string interstitialID;
     internal string rewardID;
-#pragma warning restore CS0649
 
     private readonly PlatformServices _platform;
 

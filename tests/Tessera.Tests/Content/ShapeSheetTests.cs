@@ -34,7 +34,7 @@ public sealed class ShapeSheetTests
 
         if (Environment.GetEnvironmentVariable("TESSERA_WRITE_SHAPE_SHEETS") == "1")
         {
-            var folder = Path.Combine(RepositoryRoot(), "docs", "shapes");
+            var folder = Path.Combine(RepositoryFolder.Root, "docs", "shapes");
             Directory.CreateDirectory(folder);
             string name = BoardModes.Names[mode].ToLowerInvariant();
             File.WriteAllText(Path.Combine(folder, name + ".svg"), svg);
@@ -130,12 +130,4 @@ public sealed class ShapeSheetTests
     }
 
     private static string PictureFolder() => Path.Combine(AppContext.BaseDirectory, "content", "pictures");
-
-    private static string RepositoryRoot()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Tessera.slnx")))
-            dir = dir.Parent;
-        return dir?.FullName ?? throw new InvalidOperationException("the repository root is not above the test folder");
-    }
 }

@@ -1,27 +1,25 @@
+using Tessera.Board;
 using Tessera.Flow;
 using Tessera.Host.Storage;
 using Tessera.Tests.Window;
 
 namespace Tessera.Tests.Desktop;
 
-/// <summary>The built-in player on the headless executable: long runs end cleanly with the game stored.</summary>
+/// <summary>
+/// The built-in player on the headless executable: a run ends cleanly with the game stored. One short run a board;
+/// long runs with every invariant checked on every frame are the soak's (.ci/run runs a short one after the tests).
+/// </summary>
 public sealed class AutoplayRunTests
 {
-    public static TheoryData<int, int> Runs()
-    {
-        var runs = new TheoryData<int, int>();
-        for (int mode = 0; mode < 5; mode++)
-        {
-            runs.Add(mode, 20000);
-            runs.Add(mode, 100000);
-        }
-        return runs;
-    }
+    private const int Frames = 20000;
+
+    public static TheoryData<int> Boards() => [.. Enumerable.Range(0, BoardModes.Count)];
 
     [Theory]
-    [MemberData(nameof(Runs))]
-    public void A_long_autoplay_run_ends_with_pieces_placed_and_points_stored(int mode, int frames)
+    [MemberData(nameof(Boards))]
+    public void An_autoplay_run_ends_with_pieces_placed_and_points_stored(int mode)
     {
+        const int frames = Frames;
         using var temp = new TempFolder();
         var data = temp.File("data");
         var (code, error) = WindowRun.Run(
@@ -38,7 +36,6 @@ public sealed class AutoplayRunTests
         // Placed pieces show as occupied cells, or, right after the player's own new game, as the points they earned.
         Assert.True(record.ActiveOf(mode).Contains(true) || record.hightScore[mode] > 0, "nothing was placed");
         // The player starts a new game when it is stuck, which sets the score back; the high score keeps the points.
-        if (frames >= 100000)
-            Assert.True(record.hightScore[mode] > 0, $"no points in {frames} frames");
+        Assert.True(record.hightScore[mode] > 0, $"no points in {frames} frames");
     }
 }

@@ -1,8 +1,5 @@
 using Tessera.Host.CommandLine;
 
-
-
-
 namespace Tessera.Tests.Desktop;
 
 public sealed class CommandLineOptionsTests
@@ -102,7 +99,7 @@ public sealed class CommandLineOptionsTests
     [Fact]
     public void The_help_names_every_key_the_readme_lists()
     {
-        var readme = File.ReadAllText(Path.Combine(RepositoryRoot(), "README.md"));
+        var readme = File.ReadAllText(Path.Combine(RepositoryFolder.Root, "README.md"));
         var section = readme[readme.IndexOf("\n## Keyboard", StringComparison.Ordinal)..];
         section = section[..section.IndexOf("\n## ", 5, StringComparison.Ordinal)];
         var keys = new List<string>();
@@ -118,14 +115,6 @@ public sealed class CommandLineOptionsTests
         Assert.Contains("M", keys);
         foreach (var key in keys)
             Assert.Matches(@"(^|[\s,;(])" + System.Text.RegularExpressions.Regex.Escape(key) + @"($|[\s,;)])", CommandLineOptions.HelpText);
-    }
-
-    private static string RepositoryRoot()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Tessera.slnx")))
-            dir = dir.Parent;
-        return dir?.FullName ?? throw new InvalidOperationException("the repository root is not above the test folder");
     }
 
     private static string Describe(CommandLineOptions o)

@@ -15,26 +15,11 @@ public sealed partial class InstallTests
 
     public InstallTests(ITestOutputHelper output) => _output = output;
 
-    /// <summary>Repository root, found from the test's own folder.</summary>
-    private static string Repository
-    {
-        get
-        {
-            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            {
-                if (File.Exists(Path.Combine(dir.FullName, "Tessera.slnx")))
-                    return dir.FullName;
-            }
-
-            throw new InvalidOperationException("the repository root was not found above " + AppContext.BaseDirectory);
-        }
-    }
-
     [Fact]
     public void The_version_printed_is_the_one_set_in_the_build()
     {
         using var temp = new TempFolder();
-        var props = File.ReadAllText(Path.Combine(Repository, "Directory.Build.props"));
+        var props = File.ReadAllText(Path.Combine(RepositoryFolder.Root, "Directory.Build.props"));
         var expected = VersionProperty().Match(props).Groups[1].Value;
 
         var info = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "tessera")) { RedirectStandardOutput = true, RedirectStandardError = true };
@@ -55,7 +40,7 @@ public sealed partial class InstallTests
     [MemberData(nameof(ThemeSizes))]
     public void The_icon_at_each_theme_size_is_the_drawing_rendered_at_that_size(int size)
     {
-        var source = Path.Combine(Repository, "src", "Tessera.Desktop", "icons");
+        var source = Path.Combine(RepositoryFolder.Root, "src", "Tessera.Desktop", "icons");
         var file = AppIcon.ThemeFile(source, size);
         if (Environment.GetEnvironmentVariable("TESSERA_WRITE_ICONS") == "1")
         {
@@ -165,7 +150,7 @@ public sealed partial class InstallTests
         return false;
     }
 
-    [Fact]
+    [WindowFact]
     public async Task The_window_carries_the_icon()
     {
         if (!WindowRun.HasDisplay(_output) || !HasTool("xprop") || !HasTool("xwininfo"))

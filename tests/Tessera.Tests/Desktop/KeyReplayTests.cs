@@ -12,9 +12,28 @@ public sealed class KeyReplayTests
     public KeyReplayTests(ITestOutputHelper output) => _output = output;
 
     [Fact]
-    public void A_replay_of_keys_places_pieces_and_reproduces_in_both_hosts()
+    public void A_replay_of_keys_places_pieces_and_reproduces_headless()
     {
         using var temp = new TempFolder();
+        ReplayHeadless(temp);
+    }
+
+    [WindowFact]
+    public void A_replay_of_keys_reproduces_in_the_window()
+    {
+        if (!WindowRun.HasDisplay(_output))
+            return;
+
+        using var temp = new TempFolder();
+        var (replayFile, records) = ReplayHeadless(temp);
+        var window = temp.File("window");
+        Ok(WindowRun.Run(["--replay", replayFile, "--data-dir", window, "--size", "450x800"], temp.Path));
+        Assert.Equal(records, Records(window));
+    }
+
+    /// <summary>Writes the replay of keys, runs it headless twice and checks the game; the replay and the records.</summary>
+    private static (string ReplayFile, List<KeyValuePair<string, string>> Records) ReplayHeadless(TempFolder temp)
+    {
         var replayFile = temp.File("keys.replay");
         File.WriteAllText(replayFile, """
             tessera-replay 1
@@ -49,12 +68,7 @@ public sealed class KeyReplayTests
         var second = temp.File("second");
         Ok(WindowRun.Run(["--headless", "--replay", replayFile, "--data-dir", second], temp.Path));
         Assert.Equal(records, Records(second));
-
-        if (!WindowRun.HasDisplay(_output))
-            return;
-        var window = temp.File("window");
-        Ok(WindowRun.Run(["--replay", replayFile, "--data-dir", window, "--size", "450x800"], temp.Path));
-        Assert.Equal(records, Records(window));
+        return (replayFile, records);
     }
 
     private static void Ok((int ExitCode, string Error) run) => Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}: {run.Error}");

@@ -18,9 +18,34 @@ public sealed class ReplayRoundTripTests
     [Theory]
     [InlineData(1)]
     [InlineData(4)]
-    public void A_recorded_game_replays_to_the_same_store_byte_for_byte_in_both_hosts(int mode)
+    public void A_recorded_game_replays_to_the_same_store_byte_for_byte_headless(int mode)
     {
         using var temp = new TempFolder();
+        RecordAndReplayHeadless(temp, mode);
+    }
+
+    [WindowTheory]
+    [InlineData(1)]
+    [InlineData(4)]
+    public void A_recorded_game_replays_to_the_same_store_byte_for_byte_in_the_window(int mode)
+    {
+        if (!WindowRun.HasDisplay(_output))
+            return;
+
+        using var temp = new TempFolder();
+        var (replayFile, expected) = RecordAndReplayHeadless(temp, mode);
+        // A window of another shape than the canvas: the replay does not depend on it.
+        var window = temp.File("window");
+        var shot = temp.File("replayed.png");
+        // Every frame is drawn, in software under a virtual display: slow on a busy machine.
+        Ok(WindowRun.Run(["--replay", replayFile, "--data-dir", window, "--size", "500x700", "--screenshot", shot], temp.Path, TimeSpan.FromMinutes(3)));
+        Assert.Equal(expected, Records(window));
+        Assert.True(new FileInfo(shot).Length > 0);
+    }
+
+    /// <summary>Records a game on a board, replays it headless and checks the store; the replay and the recorded store.</summary>
+    private static (string ReplayFile, List<KeyValuePair<string, string>> Expected) RecordAndReplayHeadless(TempFolder temp, int mode)
+    {
         var recorded = temp.File("recorded");
         var replayFile = temp.File("game.replay");
         var m = mode.ToString(CultureInfo.InvariantCulture);
@@ -40,17 +65,7 @@ public sealed class ReplayRoundTripTests
         var headless = temp.File("headless");
         Ok(WindowRun.Run(["--headless", "--replay", replayFile, "--data-dir", headless], temp.Path));
         Assert.Equal(expected, Records(headless));
-
-        if (!WindowRun.HasDisplay(_output))
-            return;
-
-        // A window of another shape than the canvas: the replay does not depend on it.
-        var window = temp.File("window");
-        var shot = temp.File("replayed.png");
-        // Every frame is drawn, in software under a virtual display: slow on a busy machine.
-        Ok(WindowRun.Run(["--replay", replayFile, "--data-dir", window, "--size", "500x700", "--screenshot", shot], temp.Path, TimeSpan.FromMinutes(3)));
-        Assert.Equal(expected, Records(window));
-        Assert.True(new FileInfo(shot).Length > 0);
+        return (replayFile, expected);
     }
 
     [Fact]

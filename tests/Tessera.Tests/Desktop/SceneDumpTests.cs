@@ -121,7 +121,7 @@ public sealed class SceneDumpTests
             Compact(overlays[1]));
     }
 
-    [Fact]
+    [WindowFact]
     public void The_window_dumps_the_same_scene_as_the_headless_run()
     {
         if (!WindowRun.HasDisplay(_output))

@@ -125,7 +125,7 @@ public sealed class AtlasCacheTests
         Assert.Equal(expected, kept);
     }
 
-    [Fact]
+    [WindowFact]
     public void A_later_start_drawn_from_the_kept_pictures_shows_the_very_pixels_of_the_first()
     {
         if (!WindowRun.HasDisplay(_output))

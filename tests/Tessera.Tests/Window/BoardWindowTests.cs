@@ -15,7 +15,7 @@ public sealed class BoardWindowTests
 
     public BoardWindowTests(ITestOutputHelper output) => _output = output;
 
-    [Theory]
+    [WindowTheory]
     [InlineData(BoardModes.Block)]
     [InlineData(BoardModes.Hex)]
     [InlineData(BoardModes.Triangle)]
@@ -58,7 +58,7 @@ public sealed class BoardWindowTests
         }
     }
 
-    [Fact]
+    [WindowFact]
     public void A_restored_combo_clears_with_lights_and_its_caption()
     {
         if (!WindowRun.HasDisplay(_output))

@@ -91,7 +91,7 @@ public sealed class FeelWindowTests
 
     private static float Luminance(SKColor c) => (0.2126f * c.Red) + (0.7152f * c.Green) + (0.0722f * c.Blue);
 
-    [Theory]
+    [WindowTheory]
     [InlineData(BoardModes.Block)]
     [InlineData(BoardModes.Hex)]
     [InlineData(BoardModes.Triangle)]
@@ -125,7 +125,7 @@ public sealed class FeelWindowTests
         Assert.True(glowing > plain + 12f, $"a glowing cell is {glowing} bright, a plain occupied one {plain}");
     }
 
-    [Fact]
+    [WindowFact]
     public void A_clear_shows_its_points_rising_from_where_it_ends()
     {
         if (!WindowRun.HasDisplay(_output))
@@ -149,7 +149,7 @@ public sealed class FeelWindowTests
         Assert.True(light >= 3, $"only {light} light pixels across the \"+N\"");
     }
 
-    [Fact]
+    [WindowFact]
     public void No_room_shows_a_calm_line_over_the_slots()
     {
         if (!WindowRun.HasDisplay(_output))
@@ -185,7 +185,7 @@ public sealed class FeelWindowTests
         Assert.True(light >= 20, $"only {light} light pixels along the line");
     }
 
-    [Fact]
+    [WindowFact]
     public void The_selected_mode_on_the_wheel_is_ringed()
     {
         if (!WindowRun.HasDisplay(_output))

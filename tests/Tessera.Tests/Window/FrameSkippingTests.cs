@@ -11,7 +11,7 @@ public sealed class FrameSkippingTests
 
     public FrameSkippingTests(ITestOutputHelper output) => _output = output;
 
-    [Theory]
+    [WindowTheory]
     // A board played by the built-in player, caught mid-game (drags, clears, lights and the cup's rings).
     [InlineData(420, true, "--mode", "3", "--autoplay", "--size", "540x960")]
     // An idle board in a letterboxed window, long after its deal settled: most frames are skipped.

@@ -75,7 +75,7 @@ public sealed class HouseAdvertisingWindowTests
     private static Vector2 OnRing(Vector2 centre, float radius, float degreesClockwiseFromTop) =>
         centre + (radius * new Vector2(MathF.Sin(degreesClockwiseFromTop * MathF.PI / 180f), -MathF.Cos(degreesClockwiseFromTop * MathF.PI / 180f)));
 
-    [Fact]
+    [WindowFact]
     public void The_banner_card_fills_the_strip_once_loaded_and_not_when_turned_off()
     {
         if (!WindowRun.HasDisplay(_output))
@@ -94,7 +94,7 @@ public sealed class HouseAdvertisingWindowTests
             $"with the house advertising off the strip shows {strip}, the card's colour");
     }
 
-    [Fact]
+    [WindowFact]
     public void The_third_new_game_brings_the_full_screen_card_with_its_countdown_and_Esc_closes_it_after()
     {
         if (!WindowRun.HasDisplay(_output))
@@ -120,7 +120,7 @@ public sealed class HouseAdvertisingWindowTests
             $"the card is still there after Esc: {board}");
     }
 
-    [Fact]
+    [WindowFact]
     public void The_rewarded_card_shows_its_ring_and_closing_it_early_earns_nothing()
     {
         if (!WindowRun.HasDisplay(_output))

@@ -16,7 +16,7 @@ public sealed class KeyboardAndSettingsWindowTests
 
     public KeyboardAndSettingsWindowTests(ITestOutputHelper output) => _output = output;
 
-    [Theory]
+    [WindowTheory]
     [InlineData(0)]
     [InlineData(1)]
     [InlineData(2)]
@@ -44,7 +44,7 @@ public sealed class KeyboardAndSettingsWindowTests
         Assert.True(brightest > 170f, $"the focus ring's stroke is only {brightest} bright");
     }
 
-    [Fact]
+    [WindowFact]
     public void The_settings_card_opens_over_a_dimmed_game_with_its_controls()
     {
         if (!WindowRun.HasDisplay(_output))
@@ -64,7 +64,7 @@ public sealed class KeyboardAndSettingsWindowTests
         Assert.True(Luminance(shot.AtCanvas(corner)) < Luminance(plain.AtCanvas(corner)));
     }
 
-    [Fact]
+    [WindowFact]
     public void The_colour_aid_marks_every_occupied_cell()
     {
         if (!WindowRun.HasDisplay(_output))

@@ -43,7 +43,7 @@ public sealed class PanelWindowTests
     private static string Down(Vector2 canvas) =>
         string.Create(CultureInfo.InvariantCulture, $"{canvas.X} {Tessera.Content.Layout.CanvasHeight - canvas.Y}");
 
-    [Theory]
+    [WindowTheory]
     [InlineData("en", "540x960")]
     [InlineData("ru", "540x960")]
     [InlineData("ru", "1000x600")]
@@ -76,13 +76,20 @@ public sealed class PanelWindowTests
             Assert.True(fourthLine < 5, $"{fourthLine} text pixels below the English message's two lines");
     }
 
-    [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void Declining_consent_closes_the_game_with_code_0_and_the_record_still_false(bool headless)
+    [Fact]
+    public void Declining_consent_headless_closes_the_game_with_code_0_and_the_record_still_false() => DeclineConsent(headless: true);
+
+    [WindowFact]
+    public void Declining_consent_in_the_window_closes_the_game_with_code_0_and_the_record_still_false()
     {
-        if (!headless && !WindowRun.HasDisplay(_output))
+        if (!WindowRun.HasDisplay(_output))
             return;
+
+        DeclineConsent(headless: false);
+    }
+
+    private void DeclineConsent(bool headless)
+    {
 
         using var temp = new TempFolder();
         var data = temp.File("data");
@@ -105,7 +112,7 @@ public sealed class PanelWindowTests
         Assert.Equal("{\"acceptancePolicy\":false}", store.Get(GameManager.SavePolicyKey));
     }
 
-    [Fact]
+    [WindowFact]
     public void The_rate_panel_shows_at_frame_54000()
     {
         if (!WindowRun.HasDisplay(_output))
@@ -122,7 +129,7 @@ public sealed class PanelWindowTests
         Assert.True(TextIn(shot, later, 400f, 40f) > 20, "the later control has no label");
     }
 
-    [Fact]
+    [WindowFact]
     public void The_cup_opens_the_leaderboard_screen_with_the_reports_of_its_board()
     {
         if (!WindowRun.HasDisplay(_output))

@@ -9,7 +9,7 @@ namespace Tessera.Tests.Window;
 /// <summary>The real window over a save file it cannot write: the game plays on and the notice names the fault in the game's language.</summary>
 public sealed class SaveNoticeWindowTests(ITestOutputHelper output)
 {
-    [Theory]
+    [WindowTheory]
     [InlineData("en_GB.UTF-8", "Progress is not being saved: the save file is read-only")]
     [InlineData("ru_RU.UTF-8", "Прогресс не сохраняется: файл сохранения только для чтения")]
     public void A_read_only_save_file_shows_the_notice_along_the_top(string locale, string expected)

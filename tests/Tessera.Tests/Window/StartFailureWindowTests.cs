@@ -21,7 +21,7 @@ public sealed class StartFailureWindowTests
         RecordingNotWritable,
     }
 
-    [Theory]
+    [WindowTheory]
     [InlineData(Fault.FolderInUse, "tessera: Tessera is already running with the data folder {data};")]
     [InlineData(Fault.FolderWhereTheSaveFileGoes, "tessera: the game could not start: ")]
     [InlineData(Fault.RecordingNotWritable, "tessera: the game could not start: the replay {record} cannot be written: ")]

@@ -49,8 +49,7 @@ public static class WindowRun
     public static bool HasDisplay(ITestOutputHelper output)
     {
         ArgumentNullException.ThrowIfNull(output);
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        if (DisplayNamed(Environment.GetEnvironmentVariable))
         {
             return true;
         }
@@ -63,6 +62,21 @@ public static class WindowRun
         output.WriteLine("SKIPPED: DISPLAY is not set, so the window cannot open; run under xvfb-run -a to include this test");
         return false;
     }
+
+    /// <summary>
+    /// Why a window test is skipped: no display is named and this is not a CI run (where a missing display is a
+    /// failure, not a skip); null when it runs.
+    /// </summary>
+    public static string? SkipReason(Func<string, string?> environment)
+    {
+        ArgumentNullException.ThrowIfNull(environment);
+        return DisplayNamed(environment) || environment("CI") == "true"
+            ? null
+            : "no display (DISPLAY and WAYLAND_DISPLAY are not set); run under xvfb-run -a to include the window tests";
+    }
+
+    private static bool DisplayNamed(Func<string, string?> environment) =>
+        !string.IsNullOrEmpty(environment("DISPLAY")) || !string.IsNullOrEmpty(environment("WAYLAND_DISPLAY"));
 
     /// <summary>Runs tessera with <paramref name="args"/> plus --frames, --screenshot and a fresh --data-dir, and decodes the PNG.</summary>
     /// <remarks>The data folder holds an accepted consent record first, so the consent panel does not cover the board.</remarks>

@@ -10,7 +10,7 @@ public sealed class WindowTests
 
     public WindowTests(ITestOutputHelper output) => _output = output;
 
-    [Fact]
+    [WindowFact]
     public void Screenshot_has_the_window_size_and_the_background_under_the_board()
     {
         if (!WindowRun.HasDisplay(_output))
@@ -26,7 +26,7 @@ public sealed class WindowTests
         Assert.True(Brightness(centre) > 20, $"the centre pixel is {centre}, nearly black: nothing was drawn");
     }
 
-    [Fact]
+    [WindowFact]
     public void Letterbox_bars_continue_the_background_without_a_seam()
     {
         if (!WindowRun.HasDisplay(_output))

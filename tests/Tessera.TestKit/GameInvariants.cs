@@ -11,7 +11,7 @@ using Tessera.Platform;
 using Tessera.Ui;
 using static Tessera.Flow.GameManager;
 
-namespace Tessera.Tests.Game;
+namespace Tessera.TestKit;
 
 /// <summary>
 /// The invariants of a sound game, written once for scenario tests, the randomized test and the soak. Watches
