@@ -201,6 +201,13 @@ public sealed class GameInvariants
             _gameId[b] = m.GameIdOf(b);
             _lastHigh[b] = m.HighScoreOf(b);
         }
+        // A new game pressed before the watch began: its board shows the old score until the teardown.
+        if (m.NewGameUnderWay)
+        {
+            _scoreAtEnd[m.gameMode] = m.score[m.gameMode];
+            _resetPending[m.gameMode] = true;
+            _earned[m.gameMode] = 0;
+        }
     }
 
     private void Counted(int board, long game, int points)

@@ -56,6 +56,17 @@ public sealed partial class GameManager
         return walk.Begin(ticket, pairs, _foundLines);
     }
 
+    /// <summary>A walk on the board on screen has still to finish the line: a line test must not count it again.</summary>
+    private bool LineClaimed(LineFamily family, int index)
+    {
+        for (int i = 0; i < _walks.Count; i++)
+        {
+            if (_walks[i].Claims(allTiles, family, index))
+                return true;
+        }
+        return false;
+    }
+
     /// <summary>One clearing walk's place, kept between its steps; made once and started again for later clears.</summary>
     private sealed class ClearingWalk
     {
@@ -83,8 +94,22 @@ public sealed partial class GameManager
         /// <summary>Started and not yet ended (a step that starts another clear does not take this walk).</summary>
         public bool Walking { get; private set; }
 
+        /// <summary>Walking <paramref name="tiles"/> and the line is one of its lines not finished yet.</summary>
+        public bool Claims(TileScript[] tiles, LineFamily family, int index)
+        {
+            if (!Walking || !ReferenceEquals(tiles, _tiles))
+                return false;
+            for (int i = _c; i < _lines.Count; i++)
+            {
+                if (_lines[i].Family == family && _lines[i].Index == index)
+                    return true;
+            }
+            return false;
+        }
+
         public IEnumerator<Wait> Begin(int ticket, int pairs, List<BoardLine> lines)
         {
+            _c = 0;
             _ticket = ticket;
             _pairs = pairs;
             _lines.Clear();
@@ -102,7 +127,6 @@ public sealed partial class GameManager
                 _m.clearsWalking++;
                 _calls = 0;
                 _last = null;
-                _c = 0;
                 _inLine = false;
                 _ending = false;
                 return Wait.Seconds(0.2f);

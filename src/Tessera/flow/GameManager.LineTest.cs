@@ -23,7 +23,8 @@ public sealed partial class GameManager
         int pairs = 0;
         foreach (var line in Boards.Of(gameMode).ClearingOrder)
         {
-            if (CounterOf(line.Family, line.Index) == line.Length)
+            // A line a running clearing has yet to finish is still full, but its points are already owed.
+            if (CounterOf(line.Family, line.Index) == line.Length && !LineClaimed(line.Family, line.Index))
             {
                 testLine = line.Index;
                 pairs += MarkLine(line.Family);

@@ -58,6 +58,9 @@ public sealed partial class GameManager
     /// </summary>
     private bool newGameUnderWay;
 
+    /// <summary>A new game was accepted and its board is not built yet.</summary>
+    internal bool NewGameUnderWay => newGameUnderWay;
+
     /// <summary>The mode an accepted switch goes to.</summary>
     private int switchTarget;
 
