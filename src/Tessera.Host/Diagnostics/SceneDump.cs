@@ -74,7 +74,8 @@ public static class SceneDump
 
         path.Append(obj.Name).Append('[').Append(index.ToString(CultureInfo.InvariantCulture)).Append(']');
 
-        var world = obj.LocalMatrix * parentWorld;
+        // Where it is drawn: the drawing eases an object by its draw offset from the place it holds.
+        var world = obj.DrawMatrix * parentWorld;
         var rectCentre = obj.RectMin + obj.Size * 0.5f;
         var centre = Vector2.Transform(rectCentre, world);
         var scaleX = MathF.Sqrt(world.M11 * world.M11 + world.M12 * world.M12);

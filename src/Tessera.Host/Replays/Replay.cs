@@ -19,9 +19,13 @@ public sealed class Replay
     /// <summary>Whether a held piece rides above the pointer: it changes where a drag puts the piece.</summary>
     public const string LiftPieceSetting = "LiftPiece";
 
+    /// <summary>The line naming the rules a replay was played under: <c>rules N</c>.</summary>
+    public const string RulesWord = "rules";
+
     public Replay(int seed, int mode, IReadOnlyList<KeyValuePair<string, string>> store, IReadOnlyList<ReplayEvent> events, long? endFrame = null,
-        bool? houseAdvertising = null, bool? liftPiece = null)
+        bool? houseAdvertising = null, bool? liftPiece = null, int? rules = null)
     {
+        Rules = rules;
         HouseAdvertising = houseAdvertising;
         LiftPiece = liftPiece;
         Seed = seed;
@@ -32,6 +36,12 @@ public sealed class Replay
     }
 
     public int Seed { get; }
+
+    /// <summary>
+    /// The rules version the run was played under (its <c>rules N</c> line); null for a replay recorded before replays
+    /// named it. Every replay plays under today's rules.
+    /// </summary>
+    public int? Rules { get; }
 
     /// <summary>The board of a first run, as --mode.</summary>
     public int Mode { get; }

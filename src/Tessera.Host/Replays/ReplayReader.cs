@@ -9,7 +9,7 @@ namespace Tessera.Host.Replays;
 
 /// <summary>
 /// Reads the replay text: <c>tessera-replay 1</c>, then <c>seed N</c> and <c>mode N</c> (both required) and
-/// optional <c>store KEY TEXT</c> and <c>setting HouseAdvertising|LiftPiece true|false</c> lines, then events <c>FRAME press|move|release X Y</c> or <c>FRAME key NAME</c>,
+/// optional <c>rules N</c>, <c>store KEY TEXT</c> and <c>setting HouseAdvertising|LiftPiece true|false</c> lines, then events <c>FRAME press|move|release X Y</c> or <c>FRAME key NAME</c>,
 /// and last, optionally, <c>FRAME end</c>. Blank lines and lines starting with '#' are skipped. Any other line is an
 /// error naming it.
 /// </summary>
@@ -110,6 +110,7 @@ public static class ReplayReader
         private readonly HashSet<string> _storeKeys = new(StringComparer.Ordinal);
         private readonly List<ReplayEvent> _events = [];
         private int? _seed;
+        private int? _rules;
         private int? _mode;
         private long? _end;
         private bool? _houseAdvertising;
@@ -189,7 +190,7 @@ public static class ReplayReader
                 return FailFile($"has no '{(_seed is null ? "seed N" : "mode N")}' line; seed and mode are required before the events");
             }
 
-            return new Replay(_seed.Value, _mode.Value, _store, _events, _end, _houseAdvertising, _liftPiece);
+            return new Replay(_seed.Value, _mode.Value, _store, _events, _end, _houseAdvertising, _liftPiece, _rules);
         }
 
         private bool ParseLine(string text)
@@ -218,6 +219,14 @@ public static class ReplayReader
 
                     _mode = int.TryParse(rest, NumberStyles.None, CultureInfo.InvariantCulture, out var mode) && mode <= CommandLineOptions.LastMode ? mode : null;
                     return _mode is not null || Bad($"mode expects a number from 0 to {CommandLineOptions.LastMode}, got '{Shown(rest)}'");
+                case Replay.RulesWord:
+                    if (!BeforeEvents(word) || !Once(word, _rules is null))
+                    {
+                        return false;
+                    }
+
+                    _rules = int.TryParse(rest, NumberStyles.None, CultureInfo.InvariantCulture, out var rules) && rules is >= 1 and <= Tessera.Flow.GameRules.Version ? rules : null;
+                    return _rules is not null || Bad($"rules expects a version from 1 to {Tessera.Flow.GameRules.Version} (the rules this game plays), got '{Shown(rest)}'");
                 case "store":
                     return BeforeEvents(word) && ParseStore(rest);
                 case "setting":

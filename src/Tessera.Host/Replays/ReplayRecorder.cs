@@ -28,6 +28,7 @@ public sealed class ReplayRecorder : IHostInputObserver, IDisposable
         ArgumentNullException.ThrowIfNull(warning);
         _writer = new StreamWriter(path, append: false, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false)) { NewLine = "\n" };
         _writer.WriteLine(Replay.Header);
+        _writer.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{Replay.RulesWord} {Tessera.Flow.GameRules.Version}"));
         _writer.WriteLine($"# recorded by tessera {AppVersion.Text}");
         _writer.WriteLine(string.Create(CultureInfo.InvariantCulture, $"seed {seed}"));
         _writer.WriteLine(string.Create(CultureInfo.InvariantCulture, $"mode {mode}"));

@@ -1,0 +1,14 @@
+namespace Tessera.Flow;
+
+/// <summary>
+/// The version of the game's rules: raised by any change that alters what an input does, so a replay can name the
+/// rules it was played under.
+/// </summary>
+/// <remarks>
+/// 2: points land on the board and game that earned them; each clearing keeps its own combo value; a line being
+/// cleared is not counted again by a later line test.
+/// </remarks>
+public static class GameRules
+{
+    public const int Version = 2;
+}
