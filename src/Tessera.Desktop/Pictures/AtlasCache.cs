@@ -1,3 +1,4 @@
+using System.IO.Compression;
 using System.Text;
 using Tessera.Platform;
 
@@ -7,12 +8,24 @@ namespace Tessera.Desktop.Pictures;
 /// The packed, mipmapped pictures of one window size kept whole on disk, so a later start reads one file and
 /// uploads it instead of drawing, testing, packing and mipmapping some fifty pictures again. Keyed by every
 /// picture's content and size and by the build of the game itself, so a new build packs afresh once; a few of the
-/// most recently used are kept, the rest deleted. A damaged file is refused and the pictures are packed again.
+/// most recently used are kept, the rest deleted. Each texture is kept deflated: the pictures are flat colours and
+/// soft gradients over much transparency, so a set shrinks some thirty to seventy times (15.7 MB at 540x960 and
+/// 205 MB at 2160x3840 raw), and a window of any size keeps its pictures within the folder's budget. A damaged file
+/// is refused and the pictures are packed again.
 /// </summary>
 internal sealed class AtlasCache
 {
-    private const uint Magic = 0x31544154; // "TAT1"
+    private const uint Magic = 0x32544154; // "TAT2"
     private const int Kept = 4;
+
+    /// <summary>
+    /// Bytes the packed sets may take on disk together, beside the raster files' own budget, so the folder stays
+    /// within 64 MB whatever window sizes were used; a set that alone would not fit is not kept at all.
+    /// </summary>
+    public const long BudgetBytes = 56L * 1024 * 1024;
+
+    /// <summary>Workers inflating or deflating textures side by side.</summary>
+    private const int Workers = 4;
     private const string Prefix = "atlas-";
     private const string Suffix = ".bin";
 
@@ -20,12 +33,15 @@ internal sealed class AtlasCache
 
     private readonly string? _folder;
     private readonly IDebugLog _log;
+    private readonly long _budgetBytes;
     private int _warned;
 
-    public AtlasCache(string? folder, IDebugLog log)
+    /// <param name="budgetBytes">The budget the folder's sets keep to; smaller in tests.</param>
+    public AtlasCache(string? folder, IDebugLog log, long budgetBytes = BudgetBytes)
     {
         _folder = folder;
         _log = log;
+        _budgetBytes = budgetBytes;
     }
 
     /// <summary>True when <paramref name="folder"/> holds packed pictures from an earlier start; a start without likely draws every picture.</summary>
@@ -65,12 +81,13 @@ internal sealed class AtlasCache
             return false;
         }
 
+        byte[][] packed;
         try
         {
             using (var file = File.OpenRead(path))
             using (var reader = new BinaryReader(file, Encoding.UTF8))
             {
-                if (reader.ReadUInt32() != Magic || reader.ReadUInt64() != key || !TryRead(reader, file.Length, textures, entries)
+                if (reader.ReadUInt32() != Magic || reader.ReadUInt64() != key || !TryRead(reader, file.Length, textures, entries, out packed)
                     || reader.ReadUInt32() != Magic || file.Position != file.Length)
                 {
                     textures.Clear();
@@ -79,11 +96,22 @@ internal sealed class AtlasCache
                 }
             }
 
+            // Only once the whole file is read and its sizes are sound: the textures are inflated side by side.
+            var read = textures;
+            SideBySide.For(packed.Length, Workers, t => Inflate(packed[t], read[t].Pixels, read[t].Mips));
+            if (!Check(textures, entries))
+            {
+                textures.Clear();
+                entries.Clear();
+                return false;
+            }
+
             // Counted as used, so pruning keeps it.
             File.SetLastWriteTimeUtc(path, DateTime.UtcNow);
             return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or EndOfStreamException or ArgumentException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or EndOfStreamException or ArgumentException
+                                       or InvalidDataException or AggregateException)
         {
             textures.Clear();
             entries.Clear();
@@ -101,15 +129,22 @@ internal sealed class AtlasCache
 
         try
         {
+            var packed = Deflate(textures);
+            if (packed.Sum(p => (long)p.Length) > _budgetBytes)
+            {
+                return;
+            }
+
             Directory.CreateDirectory(_folder!);
-            // Written aside and moved into place, so a reader never sees half a file.
-            var temporary = $"{path}.{Environment.ProcessId}.tmp";
+            // Written aside and moved into place, so a reader never sees half a file; a start that ends while
+            // writing leaves the aside file, which a later prune deletes.
+            var temporary = $"{path}.{Environment.ProcessId}{TemporarySuffix}";
             using (var file = File.Create(temporary))
             using (var writer = new BinaryWriter(file, Encoding.UTF8))
             {
                 writer.Write(Magic);
                 writer.Write(key);
-                Write(writer, textures, entries);
+                Write(writer, textures, packed, entries);
                 writer.Write(Magic);
             }
 
@@ -127,7 +162,39 @@ internal sealed class AtlasCache
 
     internal string? PathFor(ulong key) => _folder is null ? null : Path.Combine(_folder, $"{Prefix}{key:x16}{Suffix}");
 
-    private static void Write(BinaryWriter writer, List<PreparedTexture> textures, List<PreparedEntry> entries)
+    private const string TemporarySuffix = ".tmp";
+
+    /// <summary>Each texture's pixels and then its levels, deflated; the textures side by side.</summary>
+    private static byte[][] Deflate(List<PreparedTexture> textures)
+    {
+        var packed = new byte[textures.Count][];
+        SideBySide.For(textures.Count, Workers, t =>
+        {
+            using var memory = new MemoryStream();
+            using (var deflate = new ZLibStream(memory, CompressionLevel.Fastest, leaveOpen: true))
+            {
+                deflate.Write(textures[t].Pixels);
+                deflate.Write(textures[t].Mips);
+            }
+
+            packed[t] = memory.ToArray();
+        });
+        return packed;
+    }
+
+    /// <summary>Inflates one texture's pixels and levels, which must fill both arrays exactly.</summary>
+    private static void Inflate(byte[] packed, byte[] pixels, byte[] mips)
+    {
+        using var inflate = new ZLibStream(new MemoryStream(packed), CompressionMode.Decompress);
+        inflate.ReadExactly(pixels);
+        inflate.ReadExactly(mips);
+        if (inflate.ReadByte() >= 0)
+        {
+            throw new InvalidDataException("more pixels than the texture holds");
+        }
+    }
+
+    private static void Write(BinaryWriter writer, List<PreparedTexture> textures, byte[][] packed, List<PreparedEntry> entries)
     {
         writer.Write(entries.Count);
         foreach (var entry in entries)
@@ -143,18 +210,20 @@ internal sealed class AtlasCache
         }
 
         writer.Write(textures.Count);
-        foreach (var texture in textures)
+        for (var t = 0; t < textures.Count; t++)
         {
-            writer.Write(texture.Width);
-            writer.Write(texture.Height);
-            writer.Write(texture.Pixels);
-            writer.Write(texture.Mips.Length);
-            writer.Write(texture.Mips);
+            writer.Write(textures[t].Width);
+            writer.Write(textures[t].Height);
+            writer.Write(textures[t].Mips.Length);
+            writer.Write(packed[t].Length);
+            writer.Write(packed[t]);
         }
     }
 
-    private static bool TryRead(BinaryReader reader, long fileLength, List<PreparedTexture> textures, List<PreparedEntry> entries)
+    private static bool TryRead(BinaryReader reader, long fileLength, List<PreparedTexture> textures, List<PreparedEntry> entries,
+        out byte[][] packed)
     {
+        packed = [];
         var entryCount = reader.ReadInt32();
         if (entryCount < 0 || entryCount > 4096)
         {
@@ -178,25 +247,27 @@ internal sealed class AtlasCache
             return false;
         }
 
+        packed = new byte[textureCount][];
         for (var t = 0; t < textureCount; t++)
         {
-            int width = reader.ReadInt32(), height = reader.ReadInt32();
+            int width = reader.ReadInt32(), height = reader.ReadInt32(), mipsLength = reader.ReadInt32(), packedLength = reader.ReadInt32();
             if (width <= 0 || height <= 0 || width > 16384 || height > 16384
-                || reader.BaseStream.Position + ((long)width * height * 4) > fileLength)
+                || (mipsLength != 0 && mipsLength != MipLevels.Length(width, height))
+                || packedLength <= 0 || reader.BaseStream.Position + packedLength > fileLength)
             {
                 return false;
             }
 
-            var pixels = reader.ReadBytes(width * height * 4);
-            var mipsLength = reader.ReadInt32();
-            if (mipsLength != MipLevels.Length(width, height) || reader.BaseStream.Position + mipsLength > fileLength)
-            {
-                return false;
-            }
-
-            textures.Add(new PreparedTexture(width, height, pixels, reader.ReadBytes(mipsLength)));
+            packed[t] = reader.ReadBytes(packedLength);
+            textures.Add(new PreparedTexture(width, height, new byte[width * height * 4], new byte[mipsLength]));
         }
 
+        return true;
+    }
+
+    /// <summary>Every entry drawn from a texture lies within it.</summary>
+    private static bool Check(List<PreparedTexture> textures, List<PreparedEntry> entries)
+    {
         foreach (var entry in entries)
         {
             if (entry.FlatColour is null && (entry.Texture < 0 || entry.Texture >= textures.Count
@@ -210,6 +281,13 @@ internal sealed class AtlasCache
         return true;
     }
 
-    /// <summary>Keeps the most recently used files; a window resized through many sizes leaves no trail of them.</summary>
-    private void Prune() => CacheFiles.KeepNewest(_folder!, Prefix + "*" + Suffix, Kept);
+    /// <summary>
+    /// Keeps the most recently used files within the budget; a window resized through many sizes leaves no trail
+    /// of them, nor a start that ended while writing its set.
+    /// </summary>
+    private void Prune()
+    {
+        CacheFiles.KeepNewest(_folder!, Prefix + "*" + Suffix, Kept, _budgetBytes);
+        CacheFiles.DeleteStale(_folder!, Prefix + "*" + Suffix + ".*" + TemporarySuffix, TimeSpan.FromMinutes(10));
+    }
 }

@@ -178,8 +178,8 @@ public sealed class PictureCache : IDisposable
 
     public void Dispose()
     {
-        // A start's packed pictures still being written are finished, so they are whole for the next.
-        _keeping.Wait();
+        // Packed pictures still being written are not waited for: the file is written aside and moved into place
+        // whole, so an exit meanwhile only leaves the aside file, for a later prune.
         foreach (var texture in _textures)
         {
             texture.Dispose();

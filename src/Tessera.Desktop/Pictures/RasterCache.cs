@@ -18,6 +18,12 @@ public sealed class RasterCache
     /// <summary>Files kept: the window icon and the overlays' pictures at a few window sizes.</summary>
     private const int Kept = 32;
 
+    /// <summary>
+    /// Bytes the files may take together: the folder's 64 MB less the packed sets' budget. A picture larger than
+    /// that alone (a full card in a very large window) is drawn again when it shows.
+    /// </summary>
+    public const long BudgetBytes = 8L * 1024 * 1024;
+
     private readonly string? _folder;
     private readonly IDebugLog _log;
     private int _warned;
@@ -200,7 +206,8 @@ public sealed class RasterCache
     {
         try
         {
-            CacheFiles.KeepNewest(_folder!, Pattern, Kept);
+            CacheFiles.KeepNewest(_folder!, Pattern, Kept, BudgetBytes);
+            CacheFiles.DeleteStale(_folder!, Pattern + ".*.tmp", TimeSpan.FromMinutes(10));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -52,7 +52,7 @@ public sealed class AtlasCacheTests
         Assert.False(cache.TryLoad(43, out _, out _));
     }
 
-    public static TheoryData<string> Damages => new() { "empty", "header only", "cut in the pixels", "cut before the end mark", "a texture's size", "another key", "an entry past its texture", "a byte more" };
+    public static TheoryData<string> Damages => new() { "empty", "header only", "cut in the pixels", "cut before the end mark", "a texture's size", "another key", "an entry past its texture", "a byte more", "deflated pixels changed" };
 
     [Theory]
     [MemberData(nameof(Damages))]
@@ -69,9 +69,9 @@ public sealed class AtlasCacheTests
         var path = cache.PathFor(42)!;
         cache.Store(42, textures, entries);
         var bytes = File.ReadAllBytes(path);
-        // The first texture's width sits after the entries and the texture count: each texture's sizes, pixels,
-        // mip length and mips, then the end mark, follow it.
-        var firstWidth = bytes.Length - (textures.Sum(t => 8 + t.Pixels.Length + 4 + t.Mips.Length) + 4);
+        // The first texture's sizes follow the entries: width 8, height 4, then its levels' length and its deflated bytes.
+        var firstWidth = bytes.AsSpan().IndexOf((byte[])[8, 0, 0, 0, 4, 0, 0, 0]);
+        var firstPacked = firstWidth + 16;
         bytes = damage switch
         {
             "empty" => [],
@@ -79,6 +79,7 @@ public sealed class AtlasCacheTests
             "cut in the pixels" => bytes[..(bytes.Length - 30)],
             "cut before the end mark" => bytes[..(bytes.Length - 2)],
             "a texture's size" => Patched(bytes, firstWidth, 9),
+            "deflated pixels changed" => Flipped(bytes, firstPacked + 6),
             "another key" => Patched64(bytes, 4, 41),
             "a byte more" => [.. bytes, 0],
             _ => bytes,
@@ -93,6 +94,12 @@ public sealed class AtlasCacheTests
     private static byte[] Patched(byte[] bytes, int at, int value)
     {
         BitConverter.GetBytes(value).CopyTo(bytes, at);
+        return bytes;
+    }
+
+    private static byte[] Flipped(byte[] bytes, int at)
+    {
+        bytes[at] ^= 0x5a;
         return bytes;
     }
 
@@ -123,6 +130,56 @@ public sealed class AtlasCacheTests
         var kept = Directory.GetFiles(folder).Select(f => Path.GetFileName(f)).Order().ToArray();
         string[] expected = [.. new ulong[] { 1, 4, 5, 6 }.Select(k => Path.GetFileName(cache.PathFor(k)!))];
         Assert.Equal(expected, kept);
+    }
+
+    [Fact]
+    public void The_folder_keeps_the_newest_sets_that_fit_its_budget_and_none_too_large_alone()
+    {
+        using var temp = new TempFolder();
+        var folder = temp.File("cache");
+        // Random pixels do not deflate: each set takes about its raw size, some 20 kB.
+        static List<PreparedTexture> Noise(int seed) => [new PreparedTexture(64, 64, Pixels(64 * 64 * 4, seed), Pixels((int)MipLevels.Length(64, 64), seed + 1))];
+        var cache = new AtlasCache(folder, new ListLog(), budgetBytes: 50_000);
+        var (_, entries) = Sample();
+        entries = [entries[0] with { Source = new Rectangle(0, 0, 2, 2) }];
+        for (var key = 1UL; key <= 3; key++)
+        {
+            cache.Store(key, Noise((int)key), entries);
+            File.SetLastWriteTimeUtc(cache.PathFor(key)!, DateTime.UtcNow.AddMinutes((int)key - 10));
+        }
+
+        Assert.Equal(["2", "3"], Kept());
+        Assert.True(Directory.GetFiles(folder).Sum(f => new FileInfo(f).Length) <= 50_000);
+
+        // A set larger than the budget alone is not kept, and leaves the others.
+        cache.Store(4, [new PreparedTexture(128, 128, Pixels(128 * 128 * 4, 9), Pixels((int)MipLevels.Length(128, 128), 10))], entries);
+        Assert.Equal(["2", "3"], Kept());
+        Assert.True(cache.TryLoad(3, out var read, out _));
+        Assert.Equal(Noise(3)[0].Pixels, read[0].Pixels);
+
+        string[] Kept() => [.. new ulong[] { 1, 2, 3, 4 }.Where(k => File.Exists(cache.PathFor(k))).Select(k => k.ToString(System.Globalization.CultureInfo.InvariantCulture))];
+    }
+
+    [Fact]
+    public void A_set_a_start_left_half_written_is_deleted_by_a_later_prune_once_old()
+    {
+        using var temp = new TempFolder();
+        var folder = temp.File("cache");
+        var cache = new AtlasCache(folder, new ListLog());
+        Directory.CreateDirectory(folder);
+        var stale = cache.PathFor(7)! + ".1234.tmp";
+        var fresh = cache.PathFor(8)! + ".1235.tmp";
+        File.WriteAllBytes(stale, [1, 2, 3]);
+        File.SetLastWriteTimeUtc(stale, DateTime.UtcNow.AddHours(-1));
+        // Another start may still be writing this one.
+        File.WriteAllBytes(fresh, [1, 2, 3]);
+        var (textures, entries) = Sample();
+
+        cache.Store(1, textures, entries);
+
+        Assert.False(File.Exists(stale));
+        Assert.True(File.Exists(fresh));
+        Assert.True(cache.TryLoad(1, out _, out _));
     }
 
     [WindowFact]
