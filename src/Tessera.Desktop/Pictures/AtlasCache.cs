@@ -120,7 +120,8 @@ internal sealed class AtlasCache
     }
 
     /// <summary>Keeps the pictures, then prunes the folder; a failure costs one log line, once.</summary>
-    public void Store(ulong key, List<PreparedTexture> textures, List<PreparedEntry> entries)
+    /// <param name="deflated">Told of each texture once its pixels are read, so they can go.</param>
+    public void Store(ulong key, List<PreparedTexture> textures, List<PreparedEntry> entries, Action<PreparedTexture>? deflated = null)
     {
         if (PathFor(key) is not { } path)
         {
@@ -129,7 +130,7 @@ internal sealed class AtlasCache
 
         try
         {
-            var packed = Deflate(textures);
+            var packed = Deflate(textures, deflated);
             if (packed.Sum(p => (long)p.Length) > _budgetBytes)
             {
                 return;
@@ -165,7 +166,7 @@ internal sealed class AtlasCache
     private const string TemporarySuffix = ".tmp";
 
     /// <summary>Each texture's pixels and then its levels, deflated; the textures side by side.</summary>
-    private static byte[][] Deflate(List<PreparedTexture> textures)
+    private static byte[][] Deflate(List<PreparedTexture> textures, Action<PreparedTexture>? deflated)
     {
         var packed = new byte[textures.Count][];
         SideBySide.For(textures.Count, Workers, t =>
@@ -177,6 +178,7 @@ internal sealed class AtlasCache
                 deflate.Write(textures[t].Mips);
             }
 
+            deflated?.Invoke(textures[t]);
             packed[t] = memory.ToArray();
         });
         return packed;

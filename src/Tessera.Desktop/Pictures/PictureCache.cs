@@ -33,6 +33,7 @@ public sealed class PictureCache : IDisposable
     private GraphicsDevice? _device;
     private PreparedPictures? _pending;
     private Task _keeping = Task.CompletedTask;
+    private readonly ReleasedPixels _released = new();
     private readonly string _folder;
     private readonly IDebugLog _log;
     private readonly AtlasCache _atlases;
@@ -307,6 +308,11 @@ public sealed class PictureCache : IDisposable
         if (key != 0 && complete)
         {
             _keeping.Wait();
+            foreach (var texture in textures)
+            {
+                texture.Share();
+            }
+
             _keeping = Task.Run(() => Keep(key, textures, entries));
         }
 
@@ -316,13 +322,27 @@ public sealed class PictureCache : IDisposable
     /// <summary>Writes the packed pictures for the next start; a failure costs that start a packing, never this one.</summary>
     private void Keep(ulong key, List<PreparedTexture> textures, List<PreparedEntry> entries)
     {
+        var done = 0;
         try
         {
-            _atlases.Store(key, textures, entries);
+            _atlases.Store(key, textures, entries, texture =>
+            {
+                Interlocked.Increment(ref done);
+                _released.Add(texture.Release());
+            });
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             _log.Write($"tessera: packed pictures could not be kept ({e.GetType().Name}: {e.Message})");
+        }
+
+        // A set not written (no folder, over the budget, a failure) lets go of what it still holds.
+        if (done == 0)
+        {
+            foreach (var texture in textures)
+            {
+                _released.Add(texture.Release());
+            }
         }
     }
 
@@ -367,6 +387,7 @@ public sealed class PictureCache : IDisposable
         foreach (var texture in prepared.Textures)
         {
             textures.Add(Upload(texture));
+            _released.Add(texture.Release());
         }
 
         var entries = new Dictionary<string, AtlasEntry>(StringComparer.Ordinal);
