@@ -297,6 +297,13 @@ public sealed class PictureCache : IDisposable
 
         var offset = textures.Count;
         textures.AddRange(pages);
+        // The pictures now copied into the pages, and the drawing's own buffers, go before the upload doubles
+        // what is held: only a large window's are worth a collection before its first frame.
+        if (Bytes(textures) >= LargeSetBytes)
+        {
+            ReleasedPixels.Collect();
+        }
+
         foreach (var entry in pageEntries)
         {
             entries.Add(entry with { Texture = entry.Texture + offset });
@@ -317,6 +324,20 @@ public sealed class PictureCache : IDisposable
         }
 
         return new PreparedPictures(sides, textures, entries);
+    }
+
+    /// <summary>A set of pictures this large (some 16 MB at 540x960, 205 MB at 2160x3840) is collected as it goes.</summary>
+    private const long LargeSetBytes = 64L * 1024 * 1024;
+
+    private static long Bytes(List<PreparedTexture> textures)
+    {
+        long bytes = 0;
+        foreach (var texture in textures)
+        {
+            bytes += texture.Pixels.Length + (long)texture.Mips.Length;
+        }
+
+        return bytes;
     }
 
     /// <summary>Writes the packed pictures for the next start; a failure costs that start a packing, never this one.</summary>
@@ -371,12 +392,12 @@ public sealed class PictureCache : IDisposable
     {
         if (_keeping.IsCompleted)
         {
-            GC.Collect();
+            ReleasedPixels.Collect();
         }
         else
         {
             // The pixels stay alive until they are written.
-            _keeping = _keeping.ContinueWith(static _ => GC.Collect(), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+            _keeping = _keeping.ContinueWith(static _ => ReleasedPixels.Collect(), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
         }
     }
 

@@ -59,12 +59,18 @@ internal sealed class ReleasedPixels
 
     private long _since;
 
+    /// <summary>
+    /// A full collection that also gives the freed memory back to the system: an ordinary one keeps it resident
+    /// for the next allocations, which never come, and a large window's peak would stay as high.
+    /// </summary>
+    public static void Collect() => GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+
     public void Add(long bytes)
     {
         if (bytes > 0 && Interlocked.Add(ref _since, bytes) >= CollectEvery)
         {
             Interlocked.Exchange(ref _since, 0);
-            GC.Collect();
+            Collect();
         }
     }
 }

@@ -31,12 +31,12 @@ public static class StartupTiming
 
     public static string PeakMemoryLine() => $"{PeakMemoryPrefix}{PeakMemory.Kilobytes()} kB";
 
-    /// <summary>"timing: at T ms, thread N: STEP" on standard error.</summary>
+    /// <summary>"timing: at T ms, thread N: STEP (peak memory so far M MB)" on standard error.</summary>
     public static void Step(string step)
     {
         if (Enabled)
         {
-            Console.Error.WriteLine($"{StepPrefix}{(DateTime.Now - ProcessStarted).TotalMilliseconds:F1} ms, thread {Environment.CurrentManagedThreadId}: {step}");
+            Console.Error.WriteLine($"{StepPrefix}{(DateTime.Now - ProcessStarted).TotalMilliseconds:F1} ms, thread {Environment.CurrentManagedThreadId}: {step} (peak memory so far {PeakMemory.Kilobytes() / 1024} MB)");
         }
     }
 }
