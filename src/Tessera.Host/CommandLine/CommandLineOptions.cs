@@ -1,12 +1,13 @@
 using System.Globalization;
 using System.Text;
+using Tessera.Board;
 
 namespace Tessera.Host.CommandLine;
 
 /// <summary>The options of the tessera command.</summary>
 public sealed class CommandLineOptions
 {
-    public const int LastMode = 4;
+    public const int LastMode = BoardModes.Count - 1;
 
     /// <summary>The largest side --size takes: the texture limit of common GPUs, and a back buffer of at most 1 GB.</summary>
     public const int MaxWindowSide = 16384;

@@ -89,7 +89,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
 
     /// <summary>
     /// The stored text, or null when the key is absent. A stored value that is not text is damage: it is moved,
-    /// as it was, to a backup key (<see cref="BackupKey"/>), logged, and the key reads as absent.
+    /// as it was, to a backup key (<see cref="DamagedKeys"/>), logged, and the key reads as absent.
     /// </summary>
     public string? Get(string key)
     {
@@ -112,8 +112,6 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         }
     }
 
-    /// <summary>The backup key of the n-th damaged value of a key: "SaveGame.damaged.1".</summary>
-    public static string BackupKey(string key, int n) => key + ".damaged." + n.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>Every text record, by key in ordinal order (a replay's starting records); a value that is not text is left out.</summary>
     public IReadOnlyList<KeyValuePair<string, string>> ReadAll()
@@ -221,7 +219,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         command.Transaction = transaction;
         command.Parameters.AddWithValue("$key", key);
         command.Parameters.AddWithValue("$pattern", key.Replace("\\", "\\\\", StringComparison.Ordinal)
-            .Replace("%", "\\%", StringComparison.Ordinal).Replace("_", "\\_", StringComparison.Ordinal) + ".damaged.%");
+            .Replace("%", "\\%", StringComparison.Ordinal).Replace("_", "\\_", StringComparison.Ordinal) + DamagedKeys.Infix + "%");
         command.CommandText = """
             SELECT b.key FROM kv b, kv o
             WHERE o.key = $key AND b.key LIKE $pattern ESCAPE '\' AND b.value = o.value AND typeof(b.value) = typeof(o.value)
@@ -231,7 +229,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         {
             for (var n = 1; ; n++)
             {
-                backup = BackupKey(key, n);
+                backup = DamagedKeys.Of(key, n);
                 command.CommandText = "SELECT EXISTS(SELECT 1 FROM kv WHERE key = $backup)";
                 command.Parameters.AddWithValue("$backup", backup);
                 var taken = (long)command.ExecuteScalar()! != 0;

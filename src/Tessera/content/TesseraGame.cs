@@ -218,13 +218,13 @@ public sealed class TesseraGame
         var disc = Image(new SceneObject("WheelDisc", wheel), pictures["wheel_disc"], Vector2.Zero, new Vector2(Layout.WheelSize, Layout.WheelSize));
         disc.Anchor = new Vector2(0.5f, 0.5f);
         var mode = wheel.AddBehaviour(new GameModeScript { rotateObj = disc });
-        mode.icons = new SceneObject[5];
-        mode.backgroundIcon = new SceneObject[5];
-        mode.iconImage = new SceneObject[5];
-        var rings = new SceneObject[5];
+        mode.icons = new SceneObject[BoardModes.Count];
+        mode.backgroundIcon = new SceneObject[BoardModes.Count];
+        mode.iconImage = new SceneObject[BoardModes.Count];
+        var rings = new SceneObject[BoardModes.Count];
         mode.selectionRing = rings;
         string[] iconNames = ["icon_block", "icon_hex", "icon_triangle", "icon_shape", "icon_rhombus"];
-        for (int i = 0; i < 5; i++)
+        for (int i = 0; i < BoardModes.Count; i++)
         {
             int board = i;
             // Each icon is a button of its own, over the wheel's: a click goes straight to its board.

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using Tessera.Board;
 using Tessera.Platform;
 
 namespace Tessera.Flow;
@@ -15,8 +16,8 @@ public sealed class GameIds
     public const string Key = "GameIds";
     public const long First = 1;
 
-    private readonly long[] _current = new long[5];
-    private readonly long[] _stored = new long[5];
+    private readonly long[] _current = new long[BoardModes.Count];
+    private readonly long[] _stored = new long[BoardModes.Count];
 
     private GameIds()
     {
@@ -43,7 +44,7 @@ public sealed class GameIds
     public void StoreBesideRecord(IKeyValueStore store, int keepStored)
     {
         bool changed = false;
-        for (int mode = 0; mode < 5; mode++)
+        for (int mode = 0; mode < BoardModes.Count; mode++)
         {
             if (mode == keepStored || _stored[mode] == _current[mode])
                 continue;
@@ -61,7 +62,7 @@ public sealed class GameIds
         var text = store.Get(Key);
         if (text != null && TryParse(text, ids._stored))
         {
-            Array.Copy(ids._stored, ids._current, 5);
+            Array.Copy(ids._stored, ids._current, BoardModes.Count);
             return ids;
         }
 

@@ -1,3 +1,5 @@
+using Tessera.Board;
+
 namespace Tessera.Flow;
 
 /// <summary>Sign-in, the report of a risen high score, and the leaderboard screen.</summary>
@@ -25,7 +27,7 @@ public sealed partial class GameManager
     /// </summary>
     private void ReportRisenHighScore()
     {
-        for (int mode = 0; mode < 5; mode++)
+        for (int mode = 0; mode < BoardModes.Count; mode++)
         {
             if (highScore[mode] <= leaderbordScore[mode])
                 continue;

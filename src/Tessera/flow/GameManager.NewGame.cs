@@ -1,3 +1,4 @@
+using Tessera.Board;
 using Tessera.Engine;
 using Tessera.Ui;
 
@@ -10,7 +11,7 @@ public sealed partial class GameManager
     {
         if (closeBools[0])
             return;
-        newGameZoneInt[gameMode] = 3;
+        newGameZoneInt[gameMode] = SaveReader.MaxRedeals;
         // The game ends here: lights it still owes count for it, not for the new one.
         ledger.EndGame(gameMode, gameIds.Of(gameMode), score[gameMode]);
         gameIds.Raise(gameMode);
@@ -26,7 +27,7 @@ public sealed partial class GameManager
     public void NextGameMode() => SwitchGameMode(NextMode(gameMode));
 
     /// <summary>The mode after <paramref name="mode"/> in the ring.</summary>
-    public static int NextMode(int mode) => mode > 3 ? 0 : mode + 1;
+    public static int NextMode(int mode) => mode >= BoardModes.Count - 1 ? 0 : mode + 1;
 
     /// <summary>
     /// The switch to <paramref name="target"/>: one save of this mode's game, one restore of the target's, one lock
@@ -34,9 +35,9 @@ public sealed partial class GameManager
     /// </summary>
     public void SwitchGameMode(int target)
     {
-        if (closeBools[0] || (uint)target > 4 || target == gameMode)
+        if (closeBools[0] || (uint)target >= BoardModes.Count || target == gameMode)
             return;
-        FindObjectOfType<GameModeScript>()?.NewRevers((target - gameMode + 5) % 5);
+        FindObjectOfType<GameModeScript>()?.NewRevers((target - gameMode + BoardModes.Count) % BoardModes.Count);
         closeBools[0] = true;
         switchUnderWay = true;
         switchTarget = target;

@@ -1,4 +1,5 @@
 using System.Buffers;
+using Tessera.Board;
 
 namespace Tessera.Flow;
 
@@ -24,7 +25,7 @@ public sealed partial class GameManager
         int kept = newGameUnderWay ? gameMode : -1;
         // The record is the game as it will be once every running clear has paid its lights: a quit or a kill
         // before they land loses none of them, and the save at the clear's end writes the same.
-        for (int mode = 0; mode < 5; mode++)
+        for (int mode = 0; mode < BoardModes.Count; mode++)
         {
             long owed = ledger.OwedPoints(mode, gameIds.Of(mode));
             long settled = score[mode] + owed;
@@ -99,7 +100,7 @@ public sealed partial class GameManager
         {
             _recordLoaded = true;
             rate = sv.rate;
-            for (int mode = 0; mode < 5; mode++)
+            for (int mode = 0; mode < BoardModes.Count; mode++)
             {
                 score[mode] = sv.score[mode];
                 highScore[mode] = sv.hightScore[mode];

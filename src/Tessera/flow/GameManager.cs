@@ -137,15 +137,15 @@ public sealed partial class GameManager : Behaviour, IWakeStep, IStartStep, ILat
 
         AllocateRecord(sv);
 
-        newGameZoneInt = new int[5];
+        newGameZoneInt = new int[BoardModes.Count];
         closeBools = new bool[2];
         controlSave = new int[2];
-        score = new int[5];
-        highScore = new int[5];
+        score = new int[BoardModes.Count];
+        highScore = new int[BoardModes.Count];
         combo = new bool[2];
-        leaderbordScore = new int[5];
-        leaderbordID = new string[5];
-        for (int i = 0; i < 5; i++)
+        leaderbordScore = new int[BoardModes.Count];
+        leaderbordID = new string[BoardModes.Count];
+        for (int i = 0; i < BoardModes.Count; i++)
             leaderbordID[i] = Settings.LeaderboardIds[i];
 
         var stored = _platform.Store.Get(SaveGameKey);
@@ -158,8 +158,8 @@ public sealed partial class GameManager : Behaviour, IWakeStep, IStartStep, ILat
         }
         else
         {
-            for (int i = 0; i < 5; i++)
-                newGameZoneInt[i] = 3;
+            for (int i = 0; i < BoardModes.Count; i++)
+                newGameZoneInt[i] = SaveReader.MaxRedeals;
             // Nothing to load: a later restore (a switch) takes only the board from the record.
             _recordLoaded = true;
         }
@@ -271,7 +271,7 @@ public sealed partial class GameManager : Behaviour, IWakeStep, IStartStep, ILat
 
     internal static void AllocateRecord(Save record)
     {
-        record.newGameZoneInt = new int[5];
+        record.newGameZoneInt = new int[BoardModes.Count];
         record.figureBlockColor = new int[3];
         record.figureHexColor = new int[3];
         record.figureTriColor = new int[3];
@@ -282,8 +282,8 @@ public sealed partial class GameManager : Behaviour, IWakeStep, IStartStep, ILat
         record.triangleColor = new int[Boards.Of(BoardModes.Triangle).CellCount];
         record.shapeColor = new int[Boards.Of(BoardModes.Shape).CellCount];
         record.rhombColor = new int[Boards.Of(BoardModes.Rhombus).CellCount];
-        record.score = new int[5];
-        record.hightScore = new int[5];
+        record.score = new int[BoardModes.Count];
+        record.hightScore = new int[BoardModes.Count];
         record.blockActive = new bool[Boards.Of(BoardModes.Block).CellCount];
         record.hexActive = new bool[Boards.Of(BoardModes.Hex).CellCount];
         record.triangleActive = new bool[Boards.Of(BoardModes.Triangle).CellCount];

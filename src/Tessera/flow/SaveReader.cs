@@ -13,8 +13,7 @@ namespace Tessera.Flow;
 /// </summary>
 public static class SaveReader
 {
-    public const string BackupKeyPrefix = "SaveGame.damaged.";
-    public const int ColorCount = 6;
+    public const string BackupKeyPrefix = GameManager.SaveGameKey + DamagedKeys.Infix;
     public const int MaxRedeals = 3;
 
     /// <summary>
@@ -74,7 +73,7 @@ public static class SaveReader
     {
         for (int n = 1; ; n++)
         {
-            var backup = key + ".damaged." + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            var backup = DamagedKeys.Of(key, n);
             var held = store.Get(backup);
             if (held == null)
             {
@@ -91,15 +90,15 @@ public static class SaveReader
     {
         if (s.gameMode is < 0 or > 4)
             return false;
-        if (!Len(s.score, 5) || !Len(s.hightScore, 5) || !Len(s.newGameZoneInt, 5))
+        if (!Len(s.score, BoardModes.Count) || !Len(s.hightScore, BoardModes.Count) || !Len(s.newGameZoneInt, BoardModes.Count))
             return false;
-        for (int mode = 0; mode < 5; mode++)
+        for (int mode = 0; mode < BoardModes.Count; mode++)
         {
             if (!Len(s.ActiveOf(mode), Boards.Of(mode).CellCount) || !Len(s.ColorOf(mode), Boards.Of(mode).CellCount))
                 return false;
             if (!Len(s.SlotActiveOf(mode), 3) || !Len(s.SlotShapeOf(mode), 3) || !Len(s.SlotColorOf(mode), 3))
                 return false;
-            if (!InRange(s.ColorOf(mode), 0, ColorCount) || !InRange(s.SlotColorOf(mode), 0, ColorCount))
+            if (!InRange(s.ColorOf(mode), 0, GameManager.ColorCount) || !InRange(s.SlotColorOf(mode), 0, GameManager.ColorCount))
                 return false;
             if (!InRange(s.SlotShapeOf(mode), 0, Boards.Of(mode).ShapeCount))
                 return false;
@@ -127,10 +126,10 @@ public static class SaveReader
         var s = new GameManager.Save();
         GameManager.AllocateRecord(s);
         s.gameMode = firstRunMode;
-        for (int i = 0; i < 5; i++)
-            s.newGameZoneInt[i] = 3;
+        for (int i = 0; i < BoardModes.Count; i++)
+            s.newGameZoneInt[i] = MaxRedeals;
         // Unreadable shape numbers stay -1 through the reading, and empty their slot afterwards.
-        for (int mode = 0; mode < 5; mode++)
+        for (int mode = 0; mode < BoardModes.Count; mode++)
             Array.Fill(s.SlotShapeOf(mode), -1);
         try
         {
@@ -146,7 +145,7 @@ public static class SaveReader
     /// <summary>A slot whose shape number could not be read holds no piece, so the restore leaves it empty.</summary>
     private static void EmptySlotsWithoutShape(GameManager.Save s)
     {
-        for (int mode = 0; mode < 5; mode++)
+        for (int mode = 0; mode < BoardModes.Count; mode++)
         {
             var shapes = s.SlotShapeOf(mode);
             for (int slot = 0; slot < shapes.Length; slot++)
@@ -229,7 +228,7 @@ public static class SaveReader
         for (int mode = 0; mode < BoardModes.Count; mode++)
         {
             if (ReferenceEquals(array, s.ColorOf(mode)) || ReferenceEquals(array, s.SlotColorOf(mode)))
-                return (0, ColorCount);
+                return (0, GameManager.ColorCount);
             if (ReferenceEquals(array, s.SlotShapeOf(mode)))
                 return (0, Boards.Of(mode).ShapeCount);
         }

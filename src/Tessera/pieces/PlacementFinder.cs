@@ -145,24 +145,36 @@ public sealed class PlacementFinder
         return -1;
     }
 
+    /// <summary>The board's cells, placed, and the piece's element offsets collected; false when there is nothing to try.</summary>
+    private bool Ready(GameManager manager, FigureZoneScript piece, out TileScript[] tiles)
+    {
+        tiles = manager.allTiles;
+        if (tiles.Length == 0 || !CollectOffsets(piece))
+            return false;
+        PlaceCells(tiles);
+        return true;
+    }
+
+    /// <summary>Whether the piece fits with its first element on cell <paramref name="c"/> (free, of that element's orientation); the pivot it would take.</summary>
+    private bool FitsAnchoredAt(TileScript[] tiles, int c, out Vector2 candidate)
+    {
+        var anchor = tiles[c];
+        candidate = _cellCentres[c] - _offsets[0];
+        return !anchor.isActiveTile && anchor.reversTile == _orientations[0] && Fits(tiles, candidate);
+    }
+
     /// <summary>Tries the board's cells in order from <paramref name="firstCell"/>, wrapping; returns the pivot point of the first fit.</summary>
     public bool TryFind(GameManager manager, FigureZoneScript piece, int firstCell, out Vector2 pivot, out int anchorCell)
     {
         pivot = default;
         anchorCell = -1;
-        var tiles = manager.allTiles;
-        if (tiles.Length == 0 || !CollectOffsets(piece))
+        if (!Ready(manager, piece, out var tiles))
             return false;
-        PlaceCells(tiles);
 
         for (int t = 0; t < tiles.Length; t++)
         {
             int c = (firstCell + t) % tiles.Length;
-            var anchor = tiles[c];
-            if (anchor.isActiveTile || anchor.reversTile != _orientations[0])
-                continue;
-            var candidate = _cellCentres[c] - _offsets[0];
-            if (Fits(tiles, candidate))
+            if (FitsAnchoredAt(tiles, c, out var candidate))
             {
                 pivot = candidate;
                 anchorCell = c;
@@ -177,21 +189,15 @@ public sealed class PlacementFinder
     {
         pivot = default;
         anchorCell = -1;
-        var tiles = manager.allTiles;
-        if (tiles.Length == 0 || !CollectOffsets(piece))
+        if (!Ready(manager, piece, out var tiles))
             return false;
-        PlaceCells(tiles);
         float best = float.MaxValue;
         for (int c = 0; c < tiles.Length; c++)
         {
-            var anchor = tiles[c];
-            if (anchor.isActiveTile || anchor.reversTile != _orientations[0])
-                continue;
             float distance = Vector2.DistanceSquared(_cellCentres[c], point);
             if (distance >= best)
                 continue;
-            var candidate = _cellCentres[c] - _offsets[0];
-            if (Fits(tiles, candidate))
+            if (FitsAnchoredAt(tiles, c, out var candidate))
             {
                 best = distance;
                 pivot = candidate;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tessera.Board;
 using Tessera.Content;
 using Tessera.Engine;
 using Tessera.Flow;
@@ -32,7 +33,7 @@ public sealed class GameModeScript : Behaviour, IStartStep, IFrameStep
     public void Start()
     {
         r = Owner.Width * 0.5f;
-        for (int i = 0; i < 5; i++)
+        for (int i = 0; i < BoardModes.Count; i++)
         {
             float a = (270f + 72f * i) * 3.1415927f / 180f;
             x = r * MathF.Cos(a);
@@ -47,7 +48,7 @@ public sealed class GameModeScript : Behaviour, IStartStep, IFrameStep
         yield return Wait.Seconds(0.2f);
         int mode = Manager.gameMode;
         rotateObj.Turn += -72f * mode;
-        for (int i = 0; i < 5; i++)
+        for (int i = 0; i < BoardModes.Count; i++)
             icons[i].Turn += 72f * mode;
         Tint(mode, SelectedTint);
     }
@@ -83,7 +84,7 @@ public sealed class GameModeScript : Behaviour, IStartStep, IFrameStep
     private void Turn(int degrees)
     {
         rotateObj.Turn -= degrees;
-        for (int i = 0; i < 5; i++)
+        for (int i = 0; i < BoardModes.Count; i++)
             icons[i].Turn += degrees;
     }
 

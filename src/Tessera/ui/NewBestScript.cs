@@ -1,3 +1,4 @@
+using Tessera.Board;
 using Tessera.Engine;
 using Tessera.Flow;
 using Tessera.Platform;
@@ -19,10 +20,10 @@ public sealed class NewBestScript : Behaviour, IFrameStep
     /// <summary>The caption, hidden between celebrations.</summary>
     public SceneObject caption = null!;
 
-    private readonly int[] _bestBefore = new int[5];
-    private readonly int[] _lastScore = new int[5];
-    private readonly bool[] _known = new bool[5];
-    private readonly bool[] _celebrated = new bool[5];
+    private readonly int[] _bestBefore = new int[BoardModes.Count];
+    private readonly int[] _lastScore = new int[BoardModes.Count];
+    private readonly bool[] _known = new bool[BoardModes.Count];
+    private readonly bool[] _celebrated = new bool[BoardModes.Count];
     private GameManager? _manager;
     private int _age = -1;
     private bool _languageSet;
