@@ -30,6 +30,8 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
     private bool _disposed;
     // Set when a fresh file has not yet received every record in memory (a write failed on the way).
     private bool _restoreKnown;
+    // Rows read from a file set aside, still to be written into the fresh one.
+    private IReadOnlyList<SalvagedTable> _salvagedTables = [];
     // Opened for reading only, since the file or its file system cannot be written.
     private bool _readOnly;
 
@@ -277,11 +279,91 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
     private void SetAsideAndReopen(Exception damage, string when)
     {
         DisposeHandles();
+        // Another program's file is set aside as it was; from our own damaged file, what still reads is taken over.
+        var salvage = damage is ForeignSchemaException ? Salvage.None : DamagedFileReader.Read(DatabasePath);
         var aside = SetAside();
-        var kept = _known.Count == 0 ? "" : $"; the {_known.Count} record(s) in memory go into it";
+        var inMemory = _known.Count;
+        var recovered = 0;
+        foreach (var (key, value) in salvage.Records)
+        {
+            // What the game holds is newer than the file.
+            if (_known.TryAdd(key, value))
+            {
+                recovered++;
+            }
+        }
+
+        _salvagedTables = salvage.Tables;
+        var kept = (inMemory, recovered, salvage.RowCount) switch
+        {
+            (0, 0, 0) => "",
+            (_, 0, 0) => $"; the {inMemory} record(s) in memory go into it",
+            _ => $"; {recovered} record(s) and {salvage.RowCount} table row(s) still read from it, and the {inMemory} record(s) in memory, go into it",
+        };
         _warning($"store: {DatabasePath} was damaged {when} ({damage.Message.ReplaceLineEndings(" ")}); it was kept as {aside} and a fresh store was started{kept}");
         _restoreKnown = true;
         EnsureOpen();
+    }
+
+    /// <summary>Rows that still read from the file set aside, for the same tables of the fresh one.</summary>
+    private void RestoreSalvagedTables()
+    {
+        using var transaction = _connection.BeginTransaction();
+        foreach (var table in _salvagedTables)
+        {
+            var fresh = FreshColumns(transaction, table.Name);
+            var columns = new List<int>();
+            for (var i = 0; i < table.Columns.Count; i++)
+            {
+                if (fresh.Contains(table.Columns[i]))
+                {
+                    columns.Add(i);
+                }
+            }
+
+            if (columns.Count == 0)
+            {
+                continue;
+            }
+
+            using var insert = _connection.CreateCommand();
+            insert.Transaction = transaction;
+            // Names are the fresh file's own (the table and columns it has), never text from the damaged one.
+            insert.CommandText = $"INSERT OR IGNORE INTO {DamagedFileReader.Quote(table.Name)}({string.Join(", ", columns.ConvertAll(i => DamagedFileReader.Quote(table.Columns[i])))}) "
+                + $"VALUES ({string.Join(", ", columns.ConvertAll(i => "$c" + i.ToString(CultureInfo.InvariantCulture)))})";
+            var parameters = columns.ConvertAll(i => insert.Parameters.Add("$c" + i.ToString(CultureInfo.InvariantCulture), SqliteType.Text));
+            foreach (var row in table.Rows)
+            {
+                for (var p = 0; p < columns.Count; p++)
+                {
+                    parameters[p].Value = row[columns[p]] ?? DBNull.Value;
+                    // The value's own type, not the parameter's declared one.
+                    parameters[p].ResetSqliteType();
+                }
+
+                insert.ExecuteNonQuery();
+            }
+        }
+
+        transaction.Commit();
+        _salvagedTables = [];
+    }
+
+    /// <summary>The columns of a table of the fresh file; empty when it has no such table.</summary>
+    private HashSet<string> FreshColumns(SqliteTransaction transaction, string table)
+    {
+        using var info = _connection.CreateCommand();
+        info.Transaction = transaction;
+        info.CommandText = "SELECT name FROM pragma_table_info($table)";
+        info.Parameters.AddWithValue("$table", table);
+        using var reader = info.ExecuteReader();
+        var columns = new HashSet<string>(StringComparer.Ordinal);
+        while (reader.Read())
+        {
+            columns.Add(reader.GetString(0));
+        }
+
+        return columns;
     }
 
     /// <summary>Opens the file again after a failed start afresh, and gives a fresh file the records in memory.</summary>
@@ -302,6 +384,11 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
             _set.Parameters[0].Value = key;
             _set.Parameters[1].Value = value;
             _set.ExecuteNonQuery();
+        }
+
+        if (_salvagedTables.Count > 0)
+        {
+            RestoreSalvagedTables();
         }
 
         _restoreKnown = false;

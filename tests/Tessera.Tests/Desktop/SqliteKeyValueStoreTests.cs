@@ -126,6 +126,52 @@ public sealed class SqliteKeyValueStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_file_cut_short_gives_the_fresh_store_every_record_and_row_that_still_reads()
+    {
+        // The records and the leaderboard first, then a large record whose overflow pages end the file.
+        using (var store = new SqliteKeyValueStore(_temp.Path))
+        {
+            store.Set("SavePolicy", "{\"acceptancePolicy\":true}");
+            store.Set("Settings", "{\"volume\":0.5}");
+            using var leaderboard = Tessera.Host.Leaderboards.SqliteLeaderboard.OpenForReports(store.DatabasePath);
+            for (int i = 0; i < 20; i++)
+                leaderboard.Add("tessera.hex", "p" + i, 100 * i, new DateTime(2026, 12, 1, 0, 0, i, DateTimeKind.Utc));
+            store.Set("SaveGame", "{\"score\":" + new string('9', 12_000) + "}");
+        }
+
+        var path = _temp.File(SqliteKeyValueStore.FileName);
+        var length = new FileInfo(path).Length;
+        using (var file = new FileStream(path, FileMode.Open, FileAccess.Write))
+            file.SetLength(length - 2 * StoreDamage.PageSize);
+        var cut = File.ReadAllBytes(path);
+        var warnings = new List<string>();
+
+        using (var store = new SqliteKeyValueStore(_temp.Path, warnings.Add))
+        {
+            // The large record lost its last pages; what the file says it holds is more than it does.
+            Assert.Null(store.Get("SaveGame"));
+            Assert.Equal("{\"acceptancePolicy\":true}", store.Get("SavePolicy"));
+            Assert.Equal("{\"volume\":0.5}", store.Get("Settings"));
+        }
+
+        var warning = Assert.Single(warnings);
+        Assert.Contains("2 record(s) and 20 table row(s) still read from it", warning, StringComparison.Ordinal);
+        var aside = Assert.Single(Directory.GetFiles(_temp.Path, SqliteKeyValueStore.FileName + ".damaged-*"));
+        Assert.Equal(cut, File.ReadAllBytes(aside));
+
+        using (var reopened = new SqliteKeyValueStore(_temp.Path, warnings.Add))
+        {
+            Assert.True(reopened.IntegrityOk());
+            Assert.Equal("{\"volume\":0.5}", reopened.Get("Settings"));
+        }
+
+        using var leaderboardAfter = Tessera.Host.Leaderboards.SqliteLeaderboard.OpenReadOnly(path)!;
+        Assert.Equal([.. Enumerable.Range(0, 10).Select(i => ("p" + (19 - i), 100L * (19 - i)))],
+            leaderboardAfter.Best("tessera.hex", 10).Select(e => (e.Player, e.Score)));
+        Assert.Single(warnings);
+    }
+
+    [Fact]
     public void Damage_found_at_a_write_keeps_the_write_and_every_record_in_memory()
     {
         var warnings = new List<string>();
