@@ -13,6 +13,7 @@ public sealed class Pointer
         Press,
         Move,
         Release,
+        Cancel,
     }
 
     private readonly record struct Event(Kind Kind, Vector2 Position);
@@ -40,6 +41,9 @@ public sealed class Pointer
     public void Move(Vector2 position) => _events.Enqueue(new Event(Kind.Move, position));
     public void Release(Vector2 position) => _events.Enqueue(new Event(Kind.Release, position));
 
+    /// <summary>Forgets the press in progress without a release reaching anything (a card opened over it).</summary>
+    public void Cancel() => _events.Enqueue(new Event(Kind.Cancel, Position));
+
     internal void Dispatch(Scene scene)
     {
         while (_events.Count > 0)
@@ -55,6 +59,10 @@ public sealed class Pointer
                     _pressed = scene.HitTest(scene.ToCanvas(e.Position));
                     if (_pressed != null)
                         NotifyPress(_pressed);
+                    break;
+                case Kind.Cancel:
+                    IsDown = false;
+                    _pressed = null;
                     break;
                 case Kind.Release:
                     if (!IsDown)

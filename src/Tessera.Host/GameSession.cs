@@ -48,6 +48,8 @@ public sealed class GameSession : IDisposable
         // enter the input door, so a replay reproduces a run whatever the size of the window it runs in.
         game.Scene.Pointer.SetViewport(game.Scene.CanvasWidth, game.Scene.CanvasHeight);
         Input = new HostInputRouter(game.Scene, Overlays) { LiveInputIgnored = replay is not null, Keys = new SceneKeyTarget(game.Scene) };
+        Input.BeforeScenePress = () => game.Manager.LetKeysGo();
+        Overlays.CardOpened = () => game.Manager.SendHeldPieceHome();
         if (recorder is not null)
         {
             Input.AddObserver(recorder);
@@ -196,7 +198,7 @@ public sealed class GameSession : IDisposable
             TesseraGame? game = null;
             var device = new DesktopDevice(() => session?.Quit(), log.Write);
             var screen = new LeaderboardScreen(settings.LeaderboardIds, () => SqliteLeaderboard.OpenReadOnly(databasePath),
-                () => game?.Manager.gameMode ?? 0, LeaderboardTexts.For(device.Language), log.Write, waitForReads: options.Ends);
+                () => game?.Manager.BoardInPlay ?? 0, LeaderboardTexts.For(device.Language), log.Write, waitForReads: options.Ends);
             gameServices = new LocalGameServices(() => SqliteLeaderboard.OpenForReports(databasePath), () => Environment.UserName,
                 () => DateTime.UtcNow, log.Write, screen);
             var advertising = new HouseAdvertising(settings.HouseAdvertising);
@@ -277,7 +279,10 @@ public sealed class GameSession : IDisposable
         _replay?.Feed(frame, Input);
         _cardCloser?.Step();
         Overlays.Step(frame);
+        Overlays.NoteOpenings(frame, FramesPerSecond);
         Scene.Step();
+        // A card the game opened during its frame sends a held piece home before any input reaches the card.
+        Overlays.NoteOpenings(frame, FramesPerSecond);
         _recorder?.EndFrame(Scene.Clock.Frame);
         _framesRun++;
         if (_replay is { AllFed: true })

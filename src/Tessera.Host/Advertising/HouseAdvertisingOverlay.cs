@@ -73,6 +73,9 @@ public sealed class HouseAdvertisingOverlay : IHostOverlay
 
     public bool CapturesInput => _ads.Card != HouseCard.None;
 
+    /// <summary>The full-screen card comes after a new game by itself; the rewarded one is the player's asking.</summary>
+    public bool OpensOnItsOwn => _ads.Card == HouseCard.FullScreen;
+
     public int Version => HashCode.Combine(_ads.BannerShows, _ads.BannerCardIndex, _ads.Card, _ads.CardFrames, _ads.RewardEarned, _hovered);
 
     /// <summary>The close control and the main one answer the resting mouse once they act.</summary>

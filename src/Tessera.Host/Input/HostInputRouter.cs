@@ -24,6 +24,12 @@ public sealed class HostInputRouter
     /// <summary>The game's keyboard path, once it has one.</summary>
     public IKeyTarget? Keys { get; set; }
 
+    /// <summary>
+    /// Told before a press reaches the scene: the keys let go of a piece they hold, since one piece is held at a
+    /// time and the press takes what it is on.
+    /// </summary>
+    public Action? BeforeScenePress { get; set; }
+
     /// <summary>While set (a replay runs), live input is dropped and only <see cref="DeliverScripted"/> counts.</summary>
     public bool LiveInputIgnored { get; set; }
 
@@ -84,6 +90,7 @@ public sealed class HostInputRouter
         switch (input.Kind)
         {
             case HostInputKind.Press:
+                BeforeScenePress?.Invoke();
                 _scene.Pointer.Press(viewport);
                 break;
             case HostInputKind.Move:

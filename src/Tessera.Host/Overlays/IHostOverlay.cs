@@ -16,6 +16,12 @@ public interface IHostOverlay
     /// <summary>While shown, covers the whole window and takes every press (the game keeps its frames).</summary>
     bool CapturesInput { get; }
 
+    /// <summary>
+    /// It opens by itself in the middle of play, not at the player's asking (a full-screen advertisement): for its first
+    /// moments it ignores keys and presses, which were meant for the board.
+    /// </summary>
+    bool OpensOnItsOwn => false;
+
     /// <summary>Changes whenever what it draws changes, so an unchanged frame can be skipped.</summary>
     int Version { get; }
 

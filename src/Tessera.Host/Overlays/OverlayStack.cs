@@ -6,14 +6,58 @@ namespace Tessera.Host.Overlays;
 /// <summary>The host's overlays in drawing order (the last added is topmost).</summary>
 public sealed class OverlayStack : IInputTaker
 {
+    /// <summary>How long a card that opened on its own ignores keys and presses.</summary>
+    public const float GuardSeconds = 0.5f;
+
     private readonly List<IHostOverlay> _overlays = [];
+    private readonly List<bool> _covering = [];
+    private long _frame;
+    private long _guardedUntil = long.MinValue;
+    private bool _pressSwallowed;
 
     public IReadOnlyList<IHostOverlay> Items => _overlays;
 
-    public void Add(IHostOverlay overlay) => _overlays.Add(overlay);
+    /// <summary>Told when a full-window overlay opens, before it takes any input: the board's held piece goes home.</summary>
+    public Action? CardOpened { get; set; }
+
+    public void Add(IHostOverlay overlay)
+    {
+        _overlays.Add(overlay);
+        _covering.Add(false);
+    }
 
     /// <summary>Under every overlay added before or after: a control that any full-window overlay covers.</summary>
-    public void AddBottom(IHostOverlay overlay) => _overlays.Insert(0, overlay);
+    public void AddBottom(IHostOverlay overlay)
+    {
+        _overlays.Insert(0, overlay);
+        _covering.Insert(0, false);
+    }
+
+    /// <summary>
+    /// Looks for full-window overlays that opened since the last look (by a step, or by the game during its frame):
+    /// each is told to the game first, and one that opened on its own is guarded for <see cref="GuardSeconds"/>.
+    /// </summary>
+    public void NoteOpenings(long frame, int framesPerSecond)
+    {
+        for (var i = 0; i < _overlays.Count; i++)
+        {
+            var overlay = _overlays[i];
+            var covering = overlay.IsVisible && overlay.CapturesInput;
+            if (covering && !_covering[i])
+            {
+                CardOpened?.Invoke();
+                if (overlay.OpensOnItsOwn)
+                {
+                    _guardedUntil = frame + (long)(GuardSeconds * framesPerSecond);
+                }
+            }
+
+            _covering[i] = covering;
+        }
+    }
+
+    /// <summary>A card that opened on its own is still in its first moments: input reaching it is dropped.</summary>
+    private bool Guarded => _frame < _guardedUntil && CapturesInput;
 
     /// <summary>A full-window overlay shows: the scene gets no presses.</summary>
     public bool CapturesInput
@@ -49,6 +93,7 @@ public sealed class OverlayStack : IInputTaker
 
     public void Step(long frame)
     {
+        _frame = frame;
         foreach (var overlay in _overlays)
         {
             overlay.Step(frame);
@@ -60,6 +105,22 @@ public sealed class OverlayStack : IInputTaker
 
     public bool HandlePointer(HostInputKind kind, Vector2 canvas)
     {
+        // A press dropped by the guard keeps its move and release away from the card too.
+        if (kind == HostInputKind.Press)
+        {
+            _pressSwallowed = Guarded;
+        }
+
+        if (_pressSwallowed)
+        {
+            if (kind == HostInputKind.Release)
+            {
+                _pressSwallowed = false;
+            }
+
+            return true;
+        }
+
         for (var pass = 0; pass < 2; pass++)
         {
             for (var i = _overlays.Count - 1; i >= 0; i--)
@@ -82,6 +143,11 @@ public sealed class OverlayStack : IInputTaker
 
     public bool HandleKey(string key)
     {
+        if (Guarded)
+        {
+            return true;
+        }
+
         for (var pass = 0; pass < 2; pass++)
         {
             for (var i = _overlays.Count - 1; i >= 0; i--)

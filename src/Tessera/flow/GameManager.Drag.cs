@@ -29,6 +29,31 @@ public sealed partial class GameManager
         }
     }
 
+    /// <summary>
+    /// A card or screen opens over the board: a held piece goes home as Esc sends it, whoever holds it, and the
+    /// pointer's press is forgotten, so nothing behind the card moves or drops it. True when a piece went home.
+    /// </summary>
+    public bool SendHeldPieceHome()
+    {
+        bool sent = LetKeysGo();
+        if (CancelDrag())
+            sent = true;
+        Scene.Pointer.Cancel();
+        return sent;
+    }
+
+    /// <summary>
+    /// The mouse presses while the keys hold a piece: the keys' piece goes home and their press lets go first, so the
+    /// press takes what it is on. True when the keys held one.
+    /// </summary>
+    public bool LetKeysGo()
+    {
+        _keys ??= FindObjectOfType<Ui.KeyboardPlayer>();
+        return _keys != null && _keys.LetGo();
+    }
+
+    private Ui.KeyboardPlayer? _keys;
+
     /// <summary>Sends a held piece back to its slot without placing it; true when there was one.</summary>
     public bool CancelDrag()
     {

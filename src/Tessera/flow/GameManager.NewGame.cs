@@ -59,6 +59,9 @@ public sealed partial class GameManager
     /// </summary>
     private bool newGameUnderWay;
 
+    /// <summary>The board the player is on: during a switch, already the one switched to (what a restart would open).</summary>
+    public int BoardInPlay => switchUnderWay ? (gameMode > 3 ? 0 : gameMode + 1) : gameMode;
+
     /// <summary>A new game was accepted and its board is not built yet.</summary>
     internal bool NewGameUnderWay => newGameUnderWay;
 

@@ -25,7 +25,7 @@ public sealed partial class GameManager
         if (action)
         {
             if (!acceptancePolicy)
-                policyPanel.ActiveSelf = true;
+                OpenPanel(policyPanel, onItsOwn: false);
         }
         else if (acceptancePolicy)
         {
@@ -53,16 +53,48 @@ public sealed partial class GameManager
         RatePanelWaiting = true;
         yield return Wait.Seconds(RatePanelDelaySeconds);
         RatePanelWaiting = false;
+        OpenRatePanel();
+    }
+
+    /// <summary>The rate prompt shows, unless the player has rated.</summary>
+    internal void OpenRatePanel()
+    {
         if (!rate)
-            ratePanel.ActiveSelf = true;
+            OpenPanel(ratePanel, onItsOwn: true);
+    }
+
+    /// <summary>How long a card that opened on its own ignores keys and presses: they were meant for the board.</summary>
+    public const float PanelGuardSeconds = 0.5f;
+
+    private long _panelOpenedFrame = long.MinValue / 2;
+
+    /// <summary>A panel opened less than <see cref="PanelGuardSeconds"/> ago: its controls do not act yet.</summary>
+    public bool PanelGuarded => Scene.Clock.Frame - _panelOpenedFrame < (long)(PanelGuardSeconds * Scene.Clock.FramesPerSecond);
+
+    /// <summary>
+    /// A card opens over the board: a held piece goes home first, then the card takes input. One that opens on its
+    /// own in the middle of play (the rate prompt; consent shows before anything can be played) is guarded.
+    /// </summary>
+    private void OpenPanel(SceneObject panel, bool onItsOwn)
+    {
+        SendHeldPieceHome();
+        panel.ActiveSelf = true;
+        if (onItsOwn)
+            _panelOpenedFrame = Scene.Clock.Frame;
     }
 
     /// <summary>"Remind me later": the panel goes, and comes back 900 s into the next run.</summary>
-    public void CloseRatePanel() => ratePanel.ActiveSelf = false;
+    public void CloseRatePanel()
+    {
+        if (!PanelGuarded)
+            ratePanel.ActiveSelf = false;
+    }
 
     /// <summary>Rating: the prompt never comes back, and the store page opens.</summary>
     public void GoogleRateApp()
     {
+        if (PanelGuarded)
+            return;
         ratePanel.ActiveSelf = false;
         rate = true;
         SaveGame();

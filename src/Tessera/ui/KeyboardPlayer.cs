@@ -210,6 +210,16 @@ public sealed class KeyboardPlayer : Behaviour, IKeyHandler, IFrameStep
         Forget();
     }
 
+    /// <summary>The keys' piece goes home and a pick waiting for the pointer is dropped; true when the keys held one.</summary>
+    public bool LetGo()
+    {
+        _pickAfter = -1;
+        if (_held == null)
+            return false;
+        PutBack();
+        return true;
+    }
+
     private void PutBack()
     {
         if (_held == null)
@@ -230,6 +240,9 @@ public sealed class KeyboardPlayer : Behaviour, IKeyHandler, IFrameStep
         var panel = m.PolicyPanelShown ? m.policyPanel : m.RatePanelShown ? m.ratePanel : null;
         if (panel == null)
             return false;
+        // Just shown on its own: the key was meant for the board, and the card ignores it.
+        if (m.PanelGuarded)
+            return true;
         bool consent = ReferenceEquals(panel, m.policyPanel);
         var name = key switch
         {

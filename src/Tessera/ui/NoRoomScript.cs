@@ -92,6 +92,9 @@ public sealed class NoRoomScript : Behaviour, IFrameStep
     private static long Signature(GameManager m)
     {
         long h = m.gameMode + 7;
+        // Which button helps changes with the re-deals left and a rewarded video becoming ready.
+        h = h * 31 + m.RedealsOf(m.gameMode);
+        h = h * 31 + (m.RedealsOf(m.gameMode) <= 0 && m.RewardedVideoReady ? 1 : 0);
         var tiles = m.allTiles;
         h = h * 1_000_003 + tiles.Length;
         for (int i = 0; i < tiles.Length; i++)

@@ -14,6 +14,9 @@ public sealed class RatePromptTests
     private static SceneObject Control(GameManager m, string name) =>
         PanelControls.Find(m.ratePanel, name) ?? throw new InvalidOperationException(name + " is not on the rate panel");
 
+    /// <summary>The prompt opens on its own: its controls answer from its first half second on.</summary>
+    private const int PanelAnswers = PanelFrame + 30;
+
     /// <summary>Runs up to and including frame <paramref name="frame"/> of the frame clock.</summary>
     private static void RunThroughFrame(GameHarness game, long frame) =>
         game.Step((int)(frame - game.Host.Clock.Frame));
@@ -37,7 +40,7 @@ public sealed class RatePromptTests
     {
         var store = new MemoryStore();
         var game = new GameHarness(store, mode: BoardModes.Block);
-        RunThroughFrame(game, PanelFrame);
+        RunThroughFrame(game, PanelAnswers);
 
         game.Click(Control(game.Manager, PanelControls.Later));
         Assert.False(game.Manager.RatePanelShown);
@@ -56,7 +59,7 @@ public sealed class RatePromptTests
     {
         var store = new MemoryStore();
         var game = new GameHarness(store, mode: BoardModes.Block);
-        RunThroughFrame(game, PanelFrame);
+        RunThroughFrame(game, PanelAnswers);
 
         game.Click(Control(game.Manager, PanelControls.Rate));
 
@@ -92,7 +95,7 @@ public sealed class RatePromptTests
     public void Keys_answer_the_rate_panel(GameKey key, bool rated)
     {
         var game = new GameHarness(mode: BoardModes.Block);
-        RunThroughFrame(game, PanelFrame);
+        RunThroughFrame(game, PanelAnswers);
 
         game.Scene.Keyboard.Press(key);
         game.Step(3);
