@@ -200,7 +200,7 @@ public sealed class GameSession : IDisposable
             var screen = new LeaderboardScreen(settings.LeaderboardIds, () => SqliteLeaderboard.OpenReadOnly(databasePath),
                 () => game?.Manager.BoardInPlay ?? 0, LeaderboardTexts.For(device.Language), log.Write, waitForReads: options.Ends);
             gameServices = new LocalGameServices(() => SqliteLeaderboard.OpenForReports(databasePath), () => Environment.UserName,
-                () => DateTime.UtcNow, log.Write, screen);
+                () => DateTime.UtcNow, log.Write, screen, () => SqliteLeaderboard.OpenReadOnly(databasePath));
             var advertising = new HouseAdvertising(settings.HouseAdvertising);
             sound = new DesktopSound(playerSettings, log.Write);
             var services = new PlatformServices(store, new SystemTextJson(), new SeededRandom(seed), device, log)

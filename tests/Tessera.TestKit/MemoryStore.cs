@@ -10,6 +10,11 @@ public sealed class MemoryStore : IKeyValueStore
     /// <summary>Writes so far, the same value written again included.</summary>
     public int Sets { get; private set; }
 
+    private readonly Dictionary<string, int> _setsByKey = new(StringComparer.Ordinal);
+
+    /// <summary>Writes of one key so far.</summary>
+    public int SetsOf(string key) => _setsByKey.TryGetValue(key, out int n) ? n : 0;
+
     public bool HasKey(string key) => Values.ContainsKey(key);
 
     public string? Get(string key) => Values.TryGetValue(key, out var v) ? v : null;
@@ -18,5 +23,6 @@ public sealed class MemoryStore : IKeyValueStore
     {
         Values[key] = value;
         Sets++;
+        _setsByKey[key] = SetsOf(key) + 1;
     }
 }

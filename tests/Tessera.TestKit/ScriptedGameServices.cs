@@ -12,6 +12,11 @@ public sealed class ScriptedGameServices : IGameServices
     /// <summary>What sign-in and reports answer.</summary>
     public bool Answer { get; set; } = true;
 
+    /// <summary>What the service tells of each board's best, by leaderboard id; a board not listed it cannot tell.</summary>
+    public Dictionary<string, long> Best { get; } = new(StringComparer.Ordinal);
+
+    public long? BestReported(string leaderboardId) => Best.TryGetValue(leaderboardId, out long best) ? best : null;
+
     public void Activate() => Calls.Add("activate");
 
     public void SignIn(Action<bool> done)

@@ -15,6 +15,7 @@ public sealed class LocalGameServices : IGameServices, IDisposable
     private static readonly TimeSpan FinishLimit = TimeSpan.FromSeconds(2);
 
     private readonly Func<SqliteLeaderboard> _open;
+    private readonly Func<SqliteLeaderboard?>? _openReadOnly;
     private readonly Func<string> _accountName;
     private readonly Func<DateTime> _utcNow;
     private readonly Action<string> _log;
@@ -27,7 +28,9 @@ public sealed class LocalGameServices : IGameServices, IDisposable
     /// <param name="open">Opens the leaderboard for writing; called on the writer thread at its first report.</param>
     /// <param name="accountName">The OS account's name, taken at sign-in.</param>
     /// <param name="screen">The host's leaderboard screen.</param>
-    public LocalGameServices(Func<SqliteLeaderboard> open, Func<string> accountName, Func<DateTime> utcNow, Action<string> log, LeaderboardScreen screen)
+    /// <param name="openReadOnly">Opens the leaderboard to read the best already reported; null when there is no file yet.</param>
+    public LocalGameServices(Func<SqliteLeaderboard> open, Func<string> accountName, Func<DateTime> utcNow, Action<string> log, LeaderboardScreen screen,
+        Func<SqliteLeaderboard?>? openReadOnly = null)
     {
         ArgumentNullException.ThrowIfNull(open);
         ArgumentNullException.ThrowIfNull(accountName);
@@ -35,6 +38,7 @@ public sealed class LocalGameServices : IGameServices, IDisposable
         ArgumentNullException.ThrowIfNull(log);
         ArgumentNullException.ThrowIfNull(screen);
         _open = open;
+        _openReadOnly = openReadOnly;
         _accountName = accountName;
         _utcNow = utcNow;
         _log = log;
@@ -82,6 +86,26 @@ public sealed class LocalGameServices : IGameServices, IDisposable
 
         Interlocked.Increment(ref _unanswered);
         _reports.Add(new Report(leaderboardId, Player, score, _utcNow(), done));
+    }
+
+    /// <summary>The player's best row on the board, 0 when there is none; null while signed out or when the file cannot be read.</summary>
+    public long? BestReported(string leaderboardId)
+    {
+        if (_openReadOnly is null || Player is not { } player)
+        {
+            return null;
+        }
+
+        try
+        {
+            using var board = _openReadOnly();
+            return board?.BestOf(leaderboardId, player)?.Score ?? 0;
+        }
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
+        {
+            _log($"Leaderboard: the best score of {leaderboardId} cannot be read ({e.Message})");
+            return null;
+        }
     }
 
     public void ShowLeaderboard() => Screen.Open();

@@ -1,5 +1,3 @@
-using System.Globalization;
-using System.Text.Json;
 using Tessera.Board;
 using Tessera.Platform;
 
@@ -78,34 +76,7 @@ public sealed class GameIds
     }
 
     /// <summary>The stored form: the five ids as a JSON array, board by board.</summary>
-    public static string TextOf(long[] ids)
-    {
-        var parts = new string[ids.Length];
-        for (int i = 0; i < ids.Length; i++)
-            parts[i] = ids[i].ToString(CultureInfo.InvariantCulture);
-        return "[" + string.Join(",", parts) + "]";
-    }
+    public static string TextOf(long[] ids) => StoredNumbers.TextOf(ids);
 
-    private static bool TryParse(string text, long[] into)
-    {
-        try
-        {
-            using var doc = JsonDocument.Parse(text);
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Array || root.GetArrayLength() != into.Length)
-                return false;
-            int i = 0;
-            foreach (var item in root.EnumerateArray())
-            {
-                if (item.ValueKind != JsonValueKind.Number || !item.TryGetInt64(out long id) || id < First)
-                    return false;
-                into[i++] = id;
-            }
-            return true;
-        }
-        catch (JsonException)
-        {
-            return false;
-        }
-    }
+    private static bool TryParse(string text, long[] into) => StoredNumbers.TryParse(text, into, First);
 }

@@ -1,5 +1,3 @@
-using Tessera.Board;
-
 namespace Tessera.Flow;
 
 /// <summary>Sign-in, the report of a risen high score, and the leaderboard screen.</summary>
@@ -21,20 +19,29 @@ public sealed partial class GameManager
         _platform.GameServices.SignIn(IgnoreResult);
     }
 
+    /// <summary>At the end of a clear and when a saved game is restored: the live high scores.</summary>
+    private void ReportRisenHighScore() => ReportRisenHighScore(highScore);
+
     /// <summary>
-    /// At the end of a clear: a high score above the last one reported goes to its board's leaderboard, once. Every
-    /// board is looked at, since lights landing after a switch raise the board they were earned on.
+    /// Each board's high score above the last one reported goes to its leaderboard, once (every board is looked at,
+    /// since lights landing after a switch raise the board they were earned on), and the store keeps what was
+    /// reported, so a restart neither loses nor repeats a report.
     /// </summary>
-    private void ReportRisenHighScore()
+    /// <param name="best">Each board's high score: the live ones, or the settled ones a save holds.</param>
+    private void ReportRisenHighScore(int[] best)
     {
-        for (int mode = 0; mode < BoardModes.Count; mode++)
+        bool reported = false;
+        for (int mode = 0; mode < best.Length; mode++)
         {
-            if (highScore[mode] <= leaderbordScore[mode])
+            if (best[mode] <= leaderbordScore[mode])
                 continue;
-            leaderbordScore[mode] = highScore[mode];
+            leaderbordScore[mode] = best[mode];
             _platform.GameServices.ReportScore(leaderbordScore[mode], leaderbordID[mode], IgnoreResult);
             _platform.Log.Trace(LeaderboardLogLine(mode, leaderbordScore[mode]));
+            reported = true;
         }
+        if (reported)
+            ReportedScores.Store(_platform.Store, leaderbordScore);
     }
 
     /// <summary>When the application quits: the player is signed out. Nothing is saved here.</summary>

@@ -36,6 +36,9 @@ public sealed partial class GameManager
             sv.score[mode] = (int)Math.Min(settled, int.MaxValue);
             sv.newGameZoneInt[mode] = newGameZoneInt[mode];
         }
+        // A high score is reported as it is saved (settled, so never a value on the way): the record holds none the
+        // leaderboard has not been sent, and should a kill take the report, the restore sends what was saved.
+        ReportRisenHighScore(sv.hightScore);
 
         // Between the teardown of a board and its restore, the cells and pieces listed are the old board's or an
         // empty new one: the record keeps what it holds for the current mode rather than take them.
@@ -105,8 +108,9 @@ public sealed partial class GameManager
                 score[mode] = sv.score[mode];
                 highScore[mode] = sv.hightScore[mode];
                 newGameZoneInt[mode] = sv.newGameZoneInt[mode];
-                leaderbordScore[mode] = sv.hightScore[mode];
             }
+            // A restored high score the leaderboard does not hold yet (a kill cut its report short) goes now.
+            ReportRisenHighScore(highScore);
         }
 
         var active = sv.ActiveOf(gameMode);

@@ -173,6 +173,8 @@ public sealed partial class GameManager : Behaviour, IWakeStep, IStartStep, ILat
 
         RequestAdvertisements();
         SignInToGameServices();
+        // After sign-in: a service may tell what its boards hold for the player.
+        ReportedScores.Load(_platform, leaderbordID, stored != null ? sv.hightScore : null, leaderbordScore);
         LanguageText();
 
         var policy = _platform.Store.Get(SavePolicyKey);

@@ -12,6 +12,12 @@ public interface IGameServices
     /// <summary>Reports <paramref name="score"/> to the leaderboard <paramref name="leaderboardId"/>; <paramref name="done"/> hears whether it was taken.</summary>
     void ReportScore(long score, string leaderboardId, Action<bool> done);
 
+    /// <summary>
+    /// The signed-in player's best score on the leaderboard <paramref name="leaderboardId"/> (0 when none), when the
+    /// service can tell at once (a leaderboard kept on this machine); null when it cannot. Asked at start-up.
+    /// </summary>
+    long? BestReported(string leaderboardId) => null;
+
     /// <summary>Opens the service's own screen of the game's leaderboards, signed in or not.</summary>
     void ShowLeaderboard();
 

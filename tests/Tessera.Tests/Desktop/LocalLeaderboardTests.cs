@@ -72,6 +72,25 @@ public sealed class LocalLeaderboardTests : IDisposable
     }
 
     [Fact]
+    public void The_best_reported_is_the_signed_in_player_s_own_row_0_without_one_and_unknown_while_signed_out()
+    {
+        Insert(Boards[0], "alice", 40, "2026-12-20T10:00:00Z");
+        Insert(Boards[0], "alice", 70, "2026-12-21T10:00:00Z");
+        Insert(Boards[0], "bob", 500, "2026-12-21T10:00:00Z");
+        Insert(Boards[1], "bob", 9, "2026-12-21T10:00:00Z");
+        using var services = new LocalGameServices(() => SqliteLeaderboard.OpenForReports(_database), () => "alice", () => DateTime.UtcNow,
+            _log.Add, Screen(), () => SqliteLeaderboard.OpenReadOnly(_database));
+        services.Activate();
+        Assert.Null(services.BestReported(Boards[0]));
+
+        services.SignIn(_ => { });
+
+        Assert.Equal(70, services.BestReported(Boards[0]));
+        Assert.Equal(0, services.BestReported(Boards[1]));
+        Assert.Empty(_log);
+    }
+
+    [Fact]
     public void Answers_wait_for_the_frame_loop_and_a_report_while_signed_out_stores_nothing()
     {
         var answers = new List<bool>();

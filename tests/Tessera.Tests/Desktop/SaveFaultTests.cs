@@ -94,6 +94,8 @@ public sealed class SaveFaultTests(ITestOutputHelper output)
         var folder = Path.Combine(mount.Path, "data");
         using var session = Start(folder);
         var m = session.Game.Manager;
+        // Each save below raises the high score; its report to the leaderboard in the same file is not what is tested.
+        Array.Fill(m.leaderbordScore, int.MaxValue);
         var filler = mount.Fill();
         var logPath = Path.Combine(folder, DebugLog.FileName);
 

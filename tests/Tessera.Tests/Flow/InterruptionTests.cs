@@ -143,9 +143,9 @@ public sealed class InterruptionTests
         });
         var m = game.Manager;
         var store = (MemoryStore)game.Store;
-        int setsAtPress = store.Sets;
+        int setsAtPress = store.SetsOf(GameManager.SaveGameKey);
         game.Step(66);
-        Assert.Equal(setsAtPress + 1, store.Sets);
+        Assert.Equal(setsAtPress + 1, store.SetsOf(GameManager.SaveGameKey));
         game.Step(60 * 2);
 
         Assert.Equal(BoardModes.Hex, m.gameMode);

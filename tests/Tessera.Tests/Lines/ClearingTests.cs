@@ -84,7 +84,7 @@ public sealed class ClearingTests
 
         int score0 = m.score[mode];
         bool captionSeen = false;
-        int savesBefore = store.Sets;
+        int savesBefore = store.SetsOf(GameManager.SaveGameKey);
         int arrivals = 0;
         for (int frame = 0; frame < 60 * 20 && arrivals < pairs; frame++)
         {
@@ -98,11 +98,11 @@ public sealed class ClearingTests
                 {
                     // The frame in which the last light arrived is the frame that saved.
                     Assert.Equal(0, m.controlSave[1]);
-                    Assert.Equal(savesBefore + 1, store.Sets);
+                    Assert.Equal(savesBefore + 1, store.SetsOf(GameManager.SaveGameKey));
                 }
                 else
                 {
-                    Assert.Equal(savesBefore, store.Sets);
+                    Assert.Equal(savesBefore, store.SetsOf(GameManager.SaveGameKey));
                 }
             }
         }

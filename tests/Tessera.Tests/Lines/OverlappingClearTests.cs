@@ -21,6 +21,8 @@ public sealed class OverlappingClearTests
         var m = game.Manager;
         m.score[0] = score;
         m.highScore[0] = score;
+        // Reached by earlier clears, and reported then.
+        m.leaderbordScore[0] = score;
         m.SaveGame();
         game.CompleteLines((LineFamily.Row, 9));
         // Every light of the clear is on its way 2.25 s after the drop; the first have landed.

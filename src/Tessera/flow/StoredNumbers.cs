@@ -1,0 +1,40 @@
+using System.Globalization;
+using System.Text.Json;
+
+namespace Tessera.Flow;
+
+/// <summary>One number per board kept in the store under a key of its own, as a JSON array in board order.</summary>
+public static class StoredNumbers
+{
+    public static string TextOf(long[] values)
+    {
+        var parts = new string[values.Length];
+        for (int i = 0; i < values.Length; i++)
+            parts[i] = values[i].ToString(CultureInfo.InvariantCulture);
+        return "[" + string.Join(",", parts) + "]";
+    }
+
+    /// <summary>Reads exactly <paramref name="into"/>'s length of whole numbers, none below <paramref name="minimum"/>.</summary>
+    public static bool TryParse(string text, long[] into, long minimum)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(text);
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Array || root.GetArrayLength() != into.Length)
+                return false;
+            int i = 0;
+            foreach (var item in root.EnumerateArray())
+            {
+                if (item.ValueKind != JsonValueKind.Number || !item.TryGetInt64(out long value) || value < minimum)
+                    return false;
+                into[i++] = value;
+            }
+            return true;
+        }
+        catch (JsonException)
+        {
+            return false;
+        }
+    }
+}
