@@ -101,6 +101,7 @@ public static class Program
         catch (Exception e) when (StartFailure(e) is { } message)
         {
             Console.Error.WriteLine(message);
+            ShowToPlayer(options, message);
             return Failed;
         }
 
@@ -253,6 +254,7 @@ public static class Program
             if (StartFailure(notStarted) is { } message)
             {
                 Console.Error.WriteLine(message);
+                ShowToPlayer(options, message);
                 return Failed;
             }
 
@@ -263,16 +265,31 @@ public static class Program
         if (failure is not null)
         {
             // Before the first frame the graphics device or the window itself could not be made; after it, the game failed.
-            return window?.Started == true ? StoppedByError(session, failure) : WindowFailed(session, failure);
+            return window?.Started == true ? StoppedByError(session, failure) : WindowFailed(session, failure, options);
         }
 
         return options.DumpScene is { } dump ? DumpScene(session, dump, code) : code;
     }
 
-    private static int WindowFailed(GameSession session, Exception e)
+    /// <summary>A window run the player started gets the start's failure in a box too; scripted and headless runs do not.</summary>
+    private static void ShowToPlayer(CommandLineOptions options, string message)
+    {
+        if (!options.Headless && !options.Ends && options.Screenshot is null)
+        {
+            ShowBox(message);
+        }
+    }
+
+    // Kept apart so a headless run never loads SDL.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void ShowBox(string message) => StartFailureBox.Show(message);
+
+    private static int WindowFailed(GameSession session, Exception e, CommandLineOptions options)
     {
         var reason = e.Message.ReplaceLineEndings(" ").Trim();
-        session.Log.Write($"tessera: the window could not be opened ({e.GetType().Name}: {reason}); to run without a window use --headless with --frames N or --replay FILE");
+        var line = $"tessera: the window could not be opened ({e.GetType().Name}: {reason}); to run without a window use --headless with --frames N or --replay FILE";
+        session.Log.Write(line);
+        ShowToPlayer(options, line);
         return Failed;
     }
 }

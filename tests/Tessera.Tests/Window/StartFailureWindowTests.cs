@@ -69,4 +69,56 @@ public sealed class StartFailureWindowTests
             Assert.True(Directory.Exists(Path.Combine(data, SqliteKeyValueStore.FileName)), "the folder in the save file's place was moved");
         }
     }
+
+    [WindowFact]
+    public async Task A_player_s_window_run_that_cannot_start_shows_the_line_in_a_message_box_too()
+    {
+        if (!WindowRun.HasDisplay(_output))
+            return;
+        if (!File.Exists("/usr/bin/xwininfo"))
+        {
+            if (Environment.GetEnvironmentVariable("CI") == "true")
+                Assert.Fail("CI=true but xwininfo is missing: install Debian's x11-utils");
+            _output.WriteLine("SKIPPED: xwininfo is not installed (Debian's x11-utils)");
+            return;
+        }
+
+        using var temp = new TempFolder();
+        var data = temp.File("data");
+        using var held = DataFolderLock.Acquire(data);
+        // As the applications menu starts it: no --frames, no replay, no screenshot.
+        var info = new System.Diagnostics.ProcessStartInfo(WindowRun.DotnetHost()) { RedirectStandardError = true, RedirectStandardOutput = true, WorkingDirectory = temp.Path };
+        info.Environment["XDG_CACHE_HOME"] = temp.File("cache");
+        foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "tessera.dll"), "--size", "540x960", "--data-dir", data })
+            info.ArgumentList.Add(arg);
+        using var game = System.Diagnostics.Process.Start(info)!;
+        _ = game.StandardOutput.ReadToEndAsync();
+        var error = game.StandardError.ReadLineAsync();
+        try
+        {
+            var line = await error.WaitAsync(TimeSpan.FromSeconds(40));
+            Assert.StartsWith("tessera: Tessera is already running with the data folder " + data, line, StringComparison.Ordinal);
+
+            var shown = false;
+            for (var deadline = DateTime.UtcNow.AddSeconds(20); !shown && DateTime.UtcNow < deadline && !game.HasExited; await Task.Delay(200))
+            {
+                var tree = new System.Diagnostics.ProcessStartInfo("xwininfo") { RedirectStandardOutput = true, RedirectStandardError = true };
+                tree.ArgumentList.Add("-root");
+                tree.ArgumentList.Add("-tree");
+                using var xwininfo = System.Diagnostics.Process.Start(tree)!;
+                var windows = await xwininfo.StandardOutput.ReadToEndAsync();
+                await xwininfo.WaitForExitAsync();
+                shown = windows.Contains($"\"{Tessera.Desktop.Window.StartFailureBox.Title}\"", StringComparison.Ordinal);
+            }
+
+            Assert.True(shown, "no message box was shown");
+            Assert.False(game.HasExited, "the box waits for the player");
+        }
+        finally
+        {
+            if (!game.HasExited)
+                game.Kill(entireProcessTree: true);
+            await game.WaitForExitAsync();
+        }
+    }
 }
