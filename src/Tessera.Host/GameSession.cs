@@ -168,6 +168,7 @@ public sealed class GameSession : IDisposable
             var seed = replay?.Seed ?? options.Seed ?? (options.Record is not null ? Random.Shared.Next() : null);
             var mode = replay?.Mode ?? options.Mode;
             settings ??= SettingsReader.Read(log.Write);
+            StartupTiming.Step("settings read");
             if (replay?.HouseAdvertising is { } recordedAds)
             {
                 settings = settings with { HouseAdvertising = recordedAds };

@@ -70,10 +70,12 @@ public sealed class SceneRenderer : ISceneDrawer, IDisposable
         _device.Viewport = new Viewport(_viewport.X, _viewport.Y, _viewport.Width, _viewport.Height);
         _windowCover = default;
         Begin();
-        // From the second frame on, once the window shows, the glyphs still to come are made a few at a time.
+        // From the second frame on, once the window shows, the glyphs still to come are made a few at a time,
+        // and the pictures the overlays will draw are uploaded one a frame.
         if (_framesDrawn++ > 0 && !_glyphsReady)
         {
-            _glyphsReady = _text.PrepareGlyphs(_batch, scene, _viewport);
+            var glyphs = _text.PrepareGlyphs(_batch, scene, _viewport);
+            _glyphsReady = _pictures.UploadForeseen() && glyphs;
         }
 
         SceneWalker.Draw(scene, this, Raised, Tessera.Host.Input.HoverTracker.RaisedScale);

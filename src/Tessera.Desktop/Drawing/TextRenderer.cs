@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Text;
@@ -14,9 +15,6 @@ namespace Tessera.Desktop.Drawing;
 /// <summary>Draws text labels with FontStashSharp, each line aligned on the object's pivot, the block centred on it vertically.</summary>
 public sealed class TextRenderer : IDisposable
 {
-    private const int MinPixels = 4;
-    private const int MaxPixels = 400;
-
     private readonly FontSystem? _regular;
     private readonly FontSystem? _bold;
     private readonly ConditionalWeakTable<TextLabel, LineLayout> _layouts = new();
@@ -58,7 +56,7 @@ public sealed class TextRenderer : IDisposable
 
         // The glyph size follows the window, not the object's animated scale, so a growing label does not
         // rasterize a new size every frame; the scale is applied when drawing.
-        var pixels = Math.Clamp((int)MathF.Round(label.Size * viewport.Scale), MinPixels, MaxPixels);
+        var pixels = GlyphWork.PixelsFor(label.Size, viewport.Scale);
         var font = system.GetFont(pixels);
         var layout = _layouts.GetValue(label, static _ => new LineLayout());
         // The wrap width in the font's own pixels: the font is drawn scaled from its pixel size to the label's.
@@ -112,63 +110,44 @@ public sealed class TextRenderer : IDisposable
         }
     }
 
+    /// <summary>The glyphs to prepare ahead, collected beside the start; without it the scene's are collected at the first call.</summary>
+    public void Expect(GlyphWork work) => _glyphWork = work;
+
     /// <summary>
-    /// Rasterizes ahead the glyphs the scene's labels will show (their texts, the digits and the signs of scores), at
-    /// the sizes the window draws them, one label size per call, so the first score or caption does not stall a
-    /// frame; true once all are done. Drawn far off the target, so nothing shows.
+    /// Rasterizes ahead the glyphs the scene's labels and the overlays will show, at the sizes the window draws
+    /// them, a few characters at a time until about <see cref="GlyphBudgetTicks"/> has gone by, so neither the
+    /// first score or caption nor the banner's next card stalls a frame; true once all are done. Drawn far off the
+    /// target, so nothing shows.
     /// </summary>
     public bool PrepareGlyphs(SpriteBatch batch, Scene scene, in CanvasViewport viewport)
     {
         ArgumentNullException.ThrowIfNull(scene);
         if (_glyphWork is null)
         {
-            _glyphWork = new Queue<(bool Bold, int Pixels, string Characters)>();
-            var bySize = new SortedDictionary<(bool, int), SortedSet<char>>();
-            CollectGlyphs(scene.Root, viewport.Scale, bySize);
-            foreach (var ((bold, pixels), characters) in bySize)
+            _glyphWork = new GlyphWork();
+            _glyphWork.AddScene(scene, viewport.Scale);
+            _glyphWork.Seal();
+        }
+
+        var started = Stopwatch.GetTimestamp();
+        while (Stopwatch.GetTimestamp() - started < GlyphBudgetTicks
+               && _glyphWork.TryNext(GlyphsAtOnce, out var bold, out var pixels, out var characters, out var first, out var count))
+        {
+            if ((bold ? _bold : _regular) is { } system)
             {
-                _glyphWork.Enqueue((bold, pixels, string.Concat(characters)));
+                system.GetFont(pixels).DrawText(batch, new StringSegment(characters, first, count), new XnaVector2(-100000f, -100000f), XnaColor.Transparent);
             }
         }
 
-        if (_glyphWork.TryDequeue(out var work) && (work.Bold ? _bold : _regular) is { } system)
-        {
-            system.GetFont(work.Pixels).DrawText(batch, work.Characters, new XnaVector2(-100000f, -100000f), XnaColor.Transparent);
-        }
-
-        return _glyphWork.Count == 0;
+        return _glyphWork.Done;
     }
 
-    private const string ScoreCharacters = "0123456789+x";
+    /// <summary>About two milliseconds of a frame go to glyphs made ahead.</summary>
+    private static readonly long GlyphBudgetTicks = Stopwatch.Frequency / 500;
 
-    private Queue<(bool Bold, int Pixels, string Characters)>? _glyphWork;
+    private const int GlyphsAtOnce = 4;
 
-    private static void CollectGlyphs(SceneObject obj, float scale, SortedDictionary<(bool, int), SortedSet<char>> bySize)
-    {
-        if (obj.Text is { } label)
-        {
-            var key = (label.Bold, Math.Clamp((int)MathF.Round(label.Size * scale), MinPixels, MaxPixels));
-            if (!bySize.TryGetValue(key, out var characters))
-            {
-                characters = [.. ScoreCharacters];
-                bySize[key] = characters;
-            }
-
-            foreach (var c in label.Text)
-            {
-                if (!char.IsWhiteSpace(c))
-                {
-                    characters.Add(c);
-                }
-            }
-        }
-
-        var children = obj.Children;
-        for (var i = 0; i < children.Count; i++)
-        {
-            CollectGlyphs(children[i], scale, bySize);
-        }
-    }
+    private GlyphWork? _glyphWork;
 
     /// <summary>One line of plain text at a window pixel (y down): its vertical centre on <paramref name="anchor"/>, aligned on it horizontally.</summary>
     public void DrawLine(SpriteBatch batch, string text, Vector2 anchor, float pixelSize, XnaColor colour, TextAlign align, bool bold)
@@ -179,7 +158,7 @@ public sealed class TextRenderer : IDisposable
             return;
         }
 
-        var pixels = Math.Clamp((int)MathF.Round(pixelSize), MinPixels, MaxPixels);
+        var pixels = GlyphWork.PixelsFor(pixelSize, 1f);
         var font = system.GetFont(pixels);
         var width = font.MeasureString(text).X;
         var originX = align switch

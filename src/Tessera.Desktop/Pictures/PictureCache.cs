@@ -44,6 +44,8 @@ public sealed class PictureCache : IDisposable
     private Dictionary<string, int> _builtSides = new(StringComparer.Ordinal);
     private List<Texture2D> _textures = [];
     private readonly Dictionary<(string, int), Texture2D> _standalone = new();
+    private readonly Dictionary<(string, int), Task<(int Width, int Height, byte[] Pixels)?>> _foreseen = new();
+    private readonly Queue<(string, int)> _toUpload = new();
     private float _builtScale = float.NaN;
     private int _generation;
     private AtlasEntry? _white;
@@ -164,18 +166,50 @@ public sealed class PictureCache : IDisposable
     /// <summary>A picture as a texture of its own at the step for <paramref name="canvasSize"/> units, for drawing outside the scene.</summary>
     public Texture2D Get(string name, float canvasSize)
     {
-        var scale = float.IsNaN(_builtScale) ? 1f : _builtScale;
-        var side = PictureSteps.SideFor(canvasSize, scale);
+        var side = StandaloneSide(canvasSize);
         if (_standalone.TryGetValue((name, side), out var texture))
         {
             return texture;
         }
 
-        texture = _rasters.Draw(name, side, null, keptOnDisk: true) is var (width, height, pixels) ? Upload(width, height, pixels) : Upload(1, 1, [255, 255, 255, 255]);
+        var drawn = _foreseen.Remove((name, side), out var ahead) ? ahead.GetAwaiter().GetResult() : _rasters.Draw(name, side, null, keptOnDisk: true);
+        texture = drawn is var (width, height, pixels) ? Upload(width, height, pixels) : Upload(1, 1, [255, 255, 255, 255]);
 
         _standalone[(name, side)] = texture;
         return texture;
     }
+
+    /// <summary>
+    /// A picture an overlay will draw later at <paramref name="canvasSize"/> units: drawn now on a worker, and
+    /// uploaded by <see cref="UploadForeseen"/> before it shows, so the frame that first shows it only draws.
+    /// </summary>
+    public void Foresee(string name, float canvasSize)
+    {
+        var side = StandaloneSide(canvasSize);
+        if (!_standalone.ContainsKey((name, side)) && !_foreseen.ContainsKey((name, side)))
+        {
+            _foreseen[(name, side)] = Task.Run(() => _rasters.Draw(name, side, null, keptOnDisk: true));
+            _toUpload.Enqueue((name, side));
+        }
+    }
+
+    /// <summary>Uploads one foreseen picture already drawn; true once none is left to upload.</summary>
+    public bool UploadForeseen()
+    {
+        if (_toUpload.TryPeek(out var next) && (!_foreseen.TryGetValue(next, out var drawing) || drawing.IsCompleted))
+        {
+            _toUpload.Dequeue();
+            if (_foreseen.Remove(next, out var ahead))
+            {
+                var drawn = ahead.GetAwaiter().GetResult();
+                _standalone[next] = drawn is var (width, height, pixels) ? Upload(width, height, pixels) : Upload(1, 1, [255, 255, 255, 255]);
+            }
+        }
+
+        return _toUpload.Count == 0;
+    }
+
+    private int StandaloneSide(float canvasSize) => PictureSteps.SideFor(canvasSize, float.IsNaN(_builtScale) ? 1f : _builtScale);
 
     public void Dispose()
     {

@@ -148,6 +148,10 @@ public sealed class TesseraWindow : Game
         _pictures.Attach(GraphicsDevice);
         StartupTiming.Step("pictures uploaded");
         _text = loaded.Text;
+        // What the overlays will draw later joins the scene's glyphs, prepared a little each frame from the second on.
+        _session.Overlays.Foresee(new OverlayForecast(loaded.Glyphs, _pictures, loaded.Scale));
+        loaded.Glyphs.Seal();
+        _text.Expect(loaded.Glyphs);
         _renderer = new SceneRenderer(GraphicsDevice, _pictures, _text)
         {
             ColourAid = new ColourAid(_session.Game.Manager.Preferences, _session.Game.Manager.actionTileSprite, Tessera.Content.Palette.TileColors),
@@ -383,7 +387,7 @@ public sealed class TesseraWindow : Game
     public static string PictureFolder => Path.Combine(AppContext.BaseDirectory, "content", "pictures");
 
     /// <summary>The pictures drawn or read from the disk cache, packed and mipmapped, and the fonts, read off the graphics thread beside the first frame.</summary>
-    private sealed record LoadedContent(PictureCache Pictures, TextRenderer Text)
+    private sealed record LoadedContent(PictureCache Pictures, TextRenderer Text, GlyphWork Glyphs, float Scale)
     {
         /// <summary>
         /// Steps the first frame while the pictures and fonts are read beside it. The pictures are measured on the
@@ -396,13 +400,15 @@ public sealed class TesseraWindow : Game
             var pictures = new PictureCache(PictureFolder, session.Log, RasterCache.DefaultFolder());
             pictures.Measure(scene);
             var scale = CanvasViewport.Fit(width, height, scene.CanvasWidth, scene.CanvasHeight).Scale;
+            var glyphs = new GlyphWork();
+            glyphs.AddScene(scene, scale);
             var reading = Task.Run(() =>
             {
                 pictures.PrepareMeasured(scale);
                 StartupTiming.Step("pictures read");
                 var text = TextRenderer.Load(Path.Combine(content, "fonts"), session.Log);
                 StartupTiming.Step("fonts read");
-                return new LoadedContent(pictures, text);
+                return new LoadedContent(pictures, text, glyphs, scale);
             });
             if (!session.IsOver)
             {

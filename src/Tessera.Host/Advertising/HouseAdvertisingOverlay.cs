@@ -198,6 +198,29 @@ public sealed class HouseAdvertisingOverlay : IHostOverlay
         }
     }
 
+    /// <summary>Every banner card, which changes every half minute while play goes on, and the boards' icons of the full-screen card.</summary>
+    public void Foresee(IDrawingForecast into)
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        foreach (var card in _texts.Banner)
+        {
+            if (card.Icon is { } icon)
+            {
+                into.Picture(icon, 56f);
+            }
+
+            into.Text(card.Title, 38f, bold: true);
+            into.Text(card.Line, 32f, bold: false);
+        }
+
+        into.Text("?", 56f, bold: true);
+        into.Text(_texts.BannerTag, 22f, bold: false);
+        foreach (var board in _texts.Boards)
+        {
+            into.Picture(board.Icon, 48f);
+        }
+    }
+
     private void DrawBanner(IOverlayPainter painter)
     {
         var card = BannerCardNow();

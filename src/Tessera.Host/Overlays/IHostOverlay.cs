@@ -44,4 +44,9 @@ public interface IHostOverlay
     void Describe(List<OverlayEntry> into);
 
     void Draw(IOverlayPainter painter);
+
+    /// <summary>Tells what it may draw later, so a window can make it ready ahead; nothing by default.</summary>
+    void Foresee(IDrawingForecast into)
+    {
+    }
 }

@@ -214,6 +214,15 @@ public sealed class OverlayStack : IInputTaker
         }
     }
 
+    /// <summary>What every overlay may draw later.</summary>
+    public void Foresee(IDrawingForecast into)
+    {
+        foreach (var overlay in _overlays)
+        {
+            overlay.Foresee(into);
+        }
+    }
+
     public void Draw(IOverlayPainter painter)
     {
         for (var pass = 0; pass < 2; pass++)
