@@ -53,11 +53,11 @@ public sealed partial class GameManager
             walk = new ClearingWalk(this);
             _walks.Add(walk);
         }
-        return walk.Begin(ticket, pairs, _foundLines);
+        return walk.Begin(ticket, pairs, _lineTest.Found);
     }
 
     /// <summary>A walk on the board on screen has still to finish the line: a line test must not count it again.</summary>
-    private bool LineClaimed(LineFamily family, int index)
+    internal bool LineClaimed(LineFamily family, int index)
     {
         for (int i = 0; i < _walks.Count; i++)
         {

@@ -69,22 +69,9 @@ public sealed partial class GameManager
             int n = ShapeCountOf(gameMode);
             // The slot arrays are refilled in place: nothing keeps the old ones, so a deal allocates nothing.
             Array.Clear(numberShape);
-            numberShape[0] = random.Range(n);
-            do
-                numberShape[1] = random.Range(n);
-            while (numberShape[1] == numberShape[0] && numberShape[1] >= 2);
-            do
-                numberShape[2] = random.Range(n);
-            while (numberShape[2] == numberShape[0] || numberShape[2] == numberShape[1] && numberShape[2] >= 2);
-
-            Span<int> colors = stackalloc int[3];
-            colors[0] = random.Range(ColorCount);
-            do
-                colors[1] = random.Range(ColorCount);
-            while (colors[1] == colors[0]);
-            do
-                colors[2] = random.Range(ColorCount);
-            while (colors[2] == colors[0] || colors[2] == colors[1]);
+            Dealer.DrawShapes(random, n, numberShape);
+            Span<int> colors = stackalloc int[Dealer.Slots];
+            Dealer.DrawColors(random, ColorCount, colors);
 
             Array.Clear(allFigureZone);
             Array.Clear(figureZoneBool);

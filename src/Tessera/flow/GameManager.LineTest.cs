@@ -17,23 +17,9 @@ public sealed partial class GameManager
     /// </summary>
     public void TestElements()
     {
-        _foundLines.Clear();
-        _markedTwice = false;
-        _markedThrice = false;
-        int pairs = 0;
-        foreach (var line in Boards.Of(gameMode).ClearingOrder)
-        {
-            // A line a running clearing has yet to finish is still full, but its points are already owed.
-            if (CounterOf(line.Family, line.Index) == line.Length && !LineClaimed(line.Family, line.Index))
-            {
-                testLine = line.Index;
-                pairs += MarkLine(line.Family);
-                _foundLines.Add(line);
-            }
-        }
-
+        int pairs = _lineTest.Run(this);
         // This clearing's own value: a cell that this line test marked a second (third) time.
-        int value = _markedTwice && _markedThrice ? 3 : _markedTwice ? 2 : 1;
+        int value = _lineTest.Value;
         controlSave[0] = pairs;
         if (pairs > 0)
         {
@@ -48,44 +34,8 @@ public sealed partial class GameManager
             SaveGame();
     }
 
-    // The line test's findings, reused from test to test.
-    private readonly List<BoardLine> _foundLines = new();
-    private bool _markedTwice;
-    private bool _markedThrice;
-
-    /// <summary>Marks the cells of the line <see cref="testLine"/> of a family; returns the (cell, line) pairs marked.</summary>
-    private int MarkLine(LineFamily family)
-    {
-        int pairs = 0;
-        int count = autoGridGameZone.countTile;
-        for (int k = 0; k < count; k++)
-        {
-            var tile = allTiles[k];
-            if (LineIndexOf(tile, family) != testLine)
-                continue;
-            sun.ActiveSelf = true;
-            if (sun.Animator is { } rays)
-                rays.Enabled = !Preferences.ReducedMotion;
-            tile.runTile.ActiveSelf = true;
-            pairs++;
-            var marks = tile.readyOff;
-            if (!marks[0] && !marks[1] && !marks[2])
-            {
-                marks[0] = true;
-            }
-            else if (marks[0] && !marks[1] && !marks[2])
-            {
-                marks[1] = true;
-                _markedTwice = true;
-            }
-            else if (marks[0] && marks[1] && !marks[2])
-            {
-                marks[2] = true;
-                _markedThrice = true;
-            }
-        }
-        return pairs;
-    }
+    // Finds and marks the full lines; its findings are reused from test to test.
+    private readonly LineTest _lineTest = new();
 
     /// <summary>Starts the clearing of the lines just found; the clearing order belongs to the clearing sequence.</summary>
     partial void StartClearing(int ticket, int pairs);
