@@ -8,6 +8,7 @@ using Tessera.Host.CommandLine;
 using Tessera.Host.Diagnostics;
 using Tessera.Host.Input;
 using Tessera.Host.Leaderboards;
+using Tessera.Host.Online;
 using Tessera.Host.Overlays;
 using Tessera.Host.Platform;
 using Tessera.Host.Replays;
@@ -140,20 +141,27 @@ public sealed class GameSession : IDisposable
         DesktopSound? sound = null;
         ReplayRecorder? recorder = null;
         LocalGameServices? gameServices = null;
+        OnlineScores? onlineScores = null;
         try
         {
             var file = new SqliteKeyValueStore(dataFolder, log.Write);
             var databasePath = file.DatabasePath;
             IReadOnlyList<KeyValuePair<string, string>> startingRecords;
+            bool online;
             try
             {
+                settings ??= SettingsReader.Read(log.Write);
+                StartupTiming.Step("settings read");
+                // A run recorded for the world's boards (never a replay's own run) needs its starting records like --record.
+                online = replay is null && settings.ScoreServer.Length > 0;
+
                 // Written before the writer takes the file, so the game's first read sees them.
                 foreach (var (key, value) in replay?.Store ?? [])
                 {
                     file.Set(key, value);
                 }
 
-                startingRecords = options.Record is not null ? file.ReadAll() : [];
+                startingRecords = options.Record is not null || online ? Replayable(file.ReadAll()) : [];
             }
             catch
             {
@@ -165,10 +173,8 @@ public sealed class GameSession : IDisposable
             StartupTiming.Step("store open");
 
             // A recorded run needs a seed it can name.
-            var seed = replay?.Seed ?? options.Seed ?? (options.Record is not null ? Random.Shared.Next() : null);
+            var seed = replay?.Seed ?? options.Seed ?? (options.Record is not null || online ? Random.Shared.Next() : null);
             var mode = replay?.Mode ?? options.Mode;
-            settings ??= SettingsReader.Read(log.Write);
-            StartupTiming.Step("settings read");
             if (replay?.HouseAdvertising is { } recordedAds)
             {
                 settings = settings with { HouseAdvertising = recordedAds };
@@ -202,21 +208,38 @@ public sealed class GameSession : IDisposable
                 () => game?.Manager.BoardInPlay ?? 0, LeaderboardTexts.For(device.Language), log.Write, waitForReads: options.Ends);
             gameServices = new LocalGameServices(() => SqliteLeaderboard.OpenForReports(databasePath), () => Environment.UserName,
                 () => DateTime.UtcNow, log.Write, screen, () => SqliteLeaderboard.OpenReadOnly(databasePath));
+            IGameServices services = gameServices;
+            if (online)
+            {
+                var key = PlayerKeys.LoadOrCreate(store, log.Write);
+                onlineScores = new OnlineScores(settings.ScoreServer, databasePath, key, LocalGameServices.PlayerName(Environment.UserName), seed!.Value,
+                    mode ?? 0, startingRecords, settings.HouseAdvertising, liftPiece, log.Write);
+                services = new OnlineGameServices(gameServices, onlineScores, settings.LeaderboardIds, board => game!.Manager.GameIdOf(board),
+                    board => game!.Manager.score[board], () => game!.Scene.Clock.Frame);
+                screen.World = new WorldBoards(onlineScores);
+            }
+
             var advertising = new HouseAdvertising(settings.HouseAdvertising);
             sound = new DesktopSound(playerSettings, log.Write);
-            var services = new PlatformServices(store, new SystemTextJson(), new SeededRandom(seed), device, log)
+            var platform = new PlatformServices(store, new SystemTextJson(), new SeededRandom(seed), device, log)
             {
                 Sound = sound,
                 Settings = settings,
                 Advertising = advertising,
-                GameServices = gameServices,
+                GameServices = services,
                 Preferences = new PlayPreferences { ReducedMotion = playerSettings.ReducedMotion, ColourAid = playerSettings.ColourAid, LiftHeldPiece = liftPiece },
             };
             StartupTiming.Step("services made");
-            game = TesseraGame.Create(services, new FrameClock(FramesPerSecond), mode);
+            game = TesseraGame.Create(platform, new FrameClock(FramesPerSecond), mode);
             StartupTiming.Step("game built");
             session = new GameSession(options, dataFolder, log, store, gameServices, game, replay, recorder, temporaryFolder);
-            session.AddSettingsCard(playerSettings, device.Language, services.Preferences);
+            session.AddSettingsCard(playerSettings, device.Language, platform.Preferences);
+            if (onlineScores is not null)
+            {
+                session.Online = onlineScores;
+                session.Input.AddObserver(onlineScores.Recorder);
+            }
+
             var manager = game.Manager;
             var cards = new HouseAdvertisingOverlay(advertising, HouseAdTexts.For(device.Language), () => manager.gameMode);
             session.Overlays.Add(cards);
@@ -243,11 +266,33 @@ public sealed class GameSession : IDisposable
         catch
         {
             recorder?.Dispose();
+            onlineScores?.Dispose();
             gameServices?.Dispose();
             store?.Dispose();
             claim.Dispose();
             throw;
         }
+    }
+
+    /// <summary>The world's boards: this run's recording and the outbox; null without a score server (and in a replay).</summary>
+    public OnlineScores? Online { get; private set; }
+
+    /// <summary>
+    /// The starting records a replay may carry: all but the player's private key (and its kept damaged copies),
+    /// which the game never reads and no recording may hold.
+    /// </summary>
+    internal static IReadOnlyList<KeyValuePair<string, string>> Replayable(IReadOnlyList<KeyValuePair<string, string>> records)
+    {
+        var kept = new List<KeyValuePair<string, string>>(records.Count);
+        foreach (var record in records)
+        {
+            if (!record.Key.StartsWith(PlayerKeys.Key, StringComparison.Ordinal))
+            {
+                kept.Add(record);
+            }
+        }
+
+        return kept;
     }
 
     /// <summary>The gear and its settings card, below every other overlay.</summary>
@@ -285,6 +330,7 @@ public sealed class GameSession : IDisposable
         // A card the game opened during its frame sends a held piece home before any input reaches the card.
         Overlays.NoteOpenings(frame, FramesPerSecond);
         _recorder?.EndFrame(Scene.Clock.Frame);
+        Online?.Recorder.EndFrame(Scene.Clock.Frame);
         _framesRun++;
         if (_replay is { AllFed: true })
         {
@@ -328,6 +374,13 @@ public sealed class GameSession : IDisposable
                 // The game and its store are closed all the same; only the replay's last lines are missing.
                 Log.Write($"tessera: the replay {Options.Record} could not be finished: {e.Message}");
             }
+        }
+
+        if (Online is not null)
+        {
+            // The run is kept with what it ended with, so the next run can carry its games on.
+            Online.Finish(Scene.Clock.Frame, Store.Get(Tessera.Flow.GameManager.SaveGameKey), Store.Get(Tessera.Flow.GameIds.Key));
+            Online.Dispose();
         }
 
         // A replay's result is its stored record, so it waits for the writer longer than a player's quit does.

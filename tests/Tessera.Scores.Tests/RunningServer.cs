@@ -26,7 +26,7 @@ public sealed class RunningServer : IAsyncDisposable
     {
         var args = new List<string>
         {
-            "--urls", "http://127.0.0.1:0",
+            "--urls", settings?.GetValueOrDefault("urls") ?? "http://127.0.0.1:0",
             $"--ConnectionStrings:{ScoreServer.ConnectionName}={connectionString}",
             "--Verification:PollSeconds=0.1",
             "--Verification:Workers=2",
@@ -36,6 +36,11 @@ public sealed class RunningServer : IAsyncDisposable
         };
         foreach (var (key, value) in settings ?? new Dictionary<string, string>())
         {
+            if (key == "urls")
+            {
+                continue;
+            }
+
             args.Add($"--{key}={value}");
         }
 

@@ -25,6 +25,10 @@ public sealed class LeaderboardScreen : IHostOverlay
     public const float RowsTop = 700f;
     public const float RowStep = 74f;
     public static readonly Vector2 CloseCentre = new(950f, 320f);
+
+    /// <summary>"This computer" and "World", side by side at the card's foot, when a score server is set.</summary>
+    public static readonly Vector2 SourceTabSize = new(340f, 84f);
+    public const float SourceTabsTop = 1556f;
     public const float CloseSide = 110f;
 
     private static readonly string[] Icons = ["icon_block", "icon_hex", "icon_triangle", "icon_shape", "icon_rhombus"];
@@ -83,14 +87,24 @@ public sealed class LeaderboardScreen : IHostOverlay
 
     public int Version { get; private set; }
 
+    /// <summary>The world's boards; null without a score server, and then the screen shows this computer's only.</summary>
+    public IWorldBoards? World { get; set; }
+
+    /// <summary>The World tab is open instead of This computer.</summary>
+    public bool ShowsWorld { get; private set; }
+
+    private int _worldVersion;
+
     /// <summary>The board whose tab is open.</summary>
     public int Board { get; private set; }
 
     /// <summary>The open board's rows as shown, best first.</summary>
-    public IReadOnlyList<Row> Rows => _rows[Board];
+    public IReadOnlyList<Row> Rows => ShowsWorld ? World!.View(Board).Rows : _rows[Board];
 
     /// <summary>The player's best on the open board when it is not among the rows shown; else null.</summary>
-    public string? OwnBestBelow => _ownBest[Board];
+    public string? OwnBestBelow => ShowsWorld
+        ? World!.View(Board).OwnBelow is { } own ? $"{Texts.YourBest}: {Texts.Rank}{own.Rank}   {own.Score}" : null
+        : _ownBest[Board];
 
     /// <summary>The boards are being read and the screen has none to show yet.</summary>
     public bool IsReading => _reading is not null;
@@ -103,8 +117,26 @@ public sealed class LeaderboardScreen : IHostOverlay
         _rows = BoardsRead.Empty(_boardIds.Count).Rows;
         Array.Clear(_ownBest);
         StartRead();
+        World?.Forget();
+        AskWorld();
         IsVisible = true;
         Version++;
+    }
+
+    /// <summary>Opens This computer (false) or World (true); World only with a score server.</summary>
+    public void ShowWorld(bool world)
+    {
+        ShowsWorld = world && World is not null;
+        AskWorld();
+        Version++;
+    }
+
+    private void AskWorld()
+    {
+        if (ShowsWorld)
+        {
+            World!.Request(Board);
+        }
     }
 
     /// <summary>A report was stored: an open screen reads the boards again, so a score risen while it shows appears.</summary>
@@ -163,11 +195,22 @@ public sealed class LeaderboardScreen : IHostOverlay
     public void Select(int board)
     {
         Board = ((board % _boardIds.Count) + _boardIds.Count) % _boardIds.Count;
+        AskWorld();
         Version++;
     }
 
     public void Step(long frame)
     {
+        if (World is { } world)
+        {
+            world.Deliver();
+            if (world.Version != _worldVersion)
+            {
+                _worldVersion = world.Version;
+                Version++;
+            }
+        }
+
         if (_reading is { IsCompleted: true })
         {
             TakeRead();
@@ -195,6 +238,17 @@ public sealed class LeaderboardScreen : IHostOverlay
             }
         }
 
+        if (World is not null)
+        {
+            for (var source = 0; source < 2; source++)
+            {
+                if (OverlayBox.Contains(canvas, SourceTabTopLeft(source), SourceTabSize))
+                {
+                    ShowWorld(source == 1);
+                }
+            }
+        }
+
         return true;
     }
 
@@ -216,6 +270,11 @@ public sealed class LeaderboardScreen : IHostOverlay
                     spot = i;
                 }
             }
+
+            if (World is not null && OverlayBox.Contains(at, SourceTabTopLeft(ShowsWorld ? 0 : 1), SourceTabSize))
+            {
+                spot = OtherSourceSpot;
+            }
         }
 
         if (spot != _hovered)
@@ -229,6 +288,7 @@ public sealed class LeaderboardScreen : IHostOverlay
 
     private const int NoSpot = -1;
     private const int CloseSpot = -2;
+    private const int OtherSourceSpot = -3;
     private int _hovered = NoSpot;
 
     public bool HandleKey(string key)
@@ -244,6 +304,10 @@ public sealed class LeaderboardScreen : IHostOverlay
             case "Right":
             case "Tab":
                 Select(Board + 1);
+                break;
+            case "Up":
+            case "Down":
+                ShowWorld(!ShowsWorld);
                 break;
         }
 
@@ -263,7 +327,18 @@ public sealed class LeaderboardScreen : IHostOverlay
             into.Add(Entry(i == Board ? "TabOpen" : "Tab", root, TabTopLeft(i), TabSize, i == Board ? Amber : IdleTab, Texts.Boards[i]));
         }
 
-        var rows = _rows[Board];
+        if (World is not null)
+        {
+            into.Add(Entry(ShowsWorld ? "Source" : "SourceOpen", root, SourceTabTopLeft(0), SourceTabSize, ShowsWorld ? IdleTab : Amber, Texts.ThisComputer));
+            into.Add(Entry(ShowsWorld ? "SourceOpen" : "Source", root, SourceTabTopLeft(1), SourceTabSize, ShowsWorld ? Amber : IdleTab, Texts.World));
+        }
+
+        if (World is not null && Notice() is { } notice)
+        {
+            into.Add(Entry("Notice", root, new Vector2(CardTopLeft.X, RowTop(3)), new Vector2(CardSize.X, RowStep), Faint, notice));
+        }
+
+        var rows = Rows;
         for (var i = 0; i < rows.Count; i++)
         {
             var row = rows[i];
@@ -300,12 +375,15 @@ public sealed class LeaderboardScreen : IHostOverlay
         painter.Text(Texts.Rank, new Vector2(RankRight, header), 32f, Faint, TextAlign.Right);
         painter.Text(Texts.Score, new Vector2(ScoreRight, header), 32f, Faint, TextAlign.Right);
         painter.Text(Texts.Player, new Vector2(PlayerLeft, header), 32f, Faint, TextAlign.Left);
-        painter.Text(Texts.Date, new Vector2(DateRight, header), 32f, Faint, TextAlign.Right);
-
-        var rows = _rows[Board];
-        if (rows.Count == 0 && !IsReading)
+        if (!ShowsWorld)
         {
-            painter.Text(Texts.Empty, new Vector2(540f, RowTop(3)), 44f, Faint);
+            painter.Text(Texts.Date, new Vector2(DateRight, header), 32f, Faint, TextAlign.Right);
+        }
+
+        var rows = Rows;
+        if (Notice() is { } notice)
+        {
+            painter.Text(notice, new Vector2(540f, RowTop(3)), 44f, Faint);
         }
 
         for (var i = 0; i < rows.Count; i++)
@@ -324,11 +402,49 @@ public sealed class LeaderboardScreen : IHostOverlay
             painter.Text(row.Date, new Vector2(DateRight, middle), 34f, row.IsOwnBest ? Amber : Faint, TextAlign.Right);
         }
 
-        if (_ownBest[Board] is { } below)
+        if (OwnBestBelow is { } below)
         {
             painter.Text(below, new Vector2(540f, RowTop(ShownRows) + RowStep), 38f, Amber);
         }
+
+        if (World is not null)
+        {
+            DrawSourceTab(painter, 0, Texts.ThisComputer, !ShowsWorld);
+            DrawSourceTab(painter, 1, Texts.World, ShowsWorld);
+        }
     }
+
+    private void DrawSourceTab(IOverlayPainter painter, int source, string text, bool open)
+    {
+        var topLeft = SourceTabTopLeft(source);
+        painter.FillRoundedRectangle(topLeft, SourceTabSize, SourceTabSize.Y / 2f, open ? Amber : IdleTab);
+        if (!open && _hovered == OtherSourceSpot)
+        {
+            painter.FillRoundedRectangle(topLeft, SourceTabSize, SourceTabSize.Y / 2f, new Rgba8(255, 255, 255, 40));
+        }
+
+        painter.Text(text, topLeft + SourceTabSize / 2f, 38f, new Rgba8(20, 24, 48, 255), TextAlign.Center, bold: open);
+    }
+
+    /// <summary>What shows instead of rows: no scores yet, still loading, or the world's boards out of reach.</summary>
+    private string? Notice()
+    {
+        if (!ShowsWorld)
+        {
+            return _rows[Board].Count == 0 && !IsReading ? Texts.Empty : null;
+        }
+
+        var view = World!.View(Board);
+        return view.State switch
+        {
+            WorldState.Loading => Texts.Loading,
+            WorldState.Unreachable => Texts.Unreachable,
+            _ => view.Rows.Count == 0 ? Texts.Empty : null,
+        };
+    }
+
+    private static Vector2 SourceTabTopLeft(int source) =>
+        new(540f - SourceTabSize.X - TabGap / 2f + source * (SourceTabSize.X + TabGap), SourceTabsTop);
 
     private const float RankRight = 170f;
     private const float ScoreRight = 400f;
@@ -408,7 +524,7 @@ public sealed class LeaderboardScreen : IHostOverlay
             entry.ReportedAt.Length >= 10 ? entry.ReportedAt[..10] : entry.ReportedAt,
             ownBest);
 
-        private static string Shorten(string name) =>
+        public static string Shorten(string name) =>
             name.Length <= MaxNameLength ? name : string.Concat(name.AsSpan(0, MaxNameLength - 1), "…");
     }
 }

@@ -9,7 +9,11 @@ public sealed record LeaderboardTexts(
     string Player,
     string Date,
     string Empty,
-    string YourBest)
+    string YourBest,
+    string ThisComputer,
+    string World,
+    string Loading,
+    string Unreachable)
 {
     public static readonly LeaderboardTexts English = new(
         "Leaderboards",
@@ -19,7 +23,11 @@ public sealed record LeaderboardTexts(
         "Player",
         "Date",
         "No scores yet",
-        "Your best");
+        "Your best",
+        "This computer",
+        "World",
+        "Loading…",
+        "The world's boards cannot be reached");
 
     public static readonly LeaderboardTexts Russian = new(
         "Таблицы рекордов",
@@ -29,7 +37,11 @@ public sealed record LeaderboardTexts(
         "Игрок",
         "Дата",
         "Пока нет результатов",
-        "Ваш лучший");
+        "Ваш лучший",
+        "Этот компьютер",
+        "Мир",
+        "Загрузка…",
+        "Мировые таблицы недоступны");
 
     public static LeaderboardTexts For(string language) =>
         string.Equals(language, "ru", StringComparison.OrdinalIgnoreCase) ? Russian : English;

@@ -13,7 +13,7 @@ namespace Tessera.Host.Replays;
 /// </summary>
 public sealed class ReplayRecorder : IHostInputObserver, IDisposable
 {
-    private readonly StreamWriter _writer;
+    private readonly TextWriter _writer;
     private readonly char[] _number = new char[32];
     private readonly List<ReplayEvent> _waiting = [];
 
@@ -22,11 +22,20 @@ public sealed class ReplayRecorder : IHostInputObserver, IDisposable
     /// <param name="liftPiece">Whether a held piece rides above the pointer in this run.</param>
     public ReplayRecorder(string path, int seed, int mode, IReadOnlyList<KeyValuePair<string, string>> store, Action<string> warning,
         bool houseAdvertising = true, bool liftPiece = true)
+        : this(new StreamWriter(path ?? throw new ArgumentNullException(nameof(path)), append: false, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false)),
+            seed, mode, store, warning, houseAdvertising, liftPiece)
     {
-        ArgumentNullException.ThrowIfNull(path);
+    }
+
+    /// <summary>Records into <paramref name="writer"/>, which the recorder owns from here.</summary>
+    public ReplayRecorder(TextWriter writer, int seed, int mode, IReadOnlyList<KeyValuePair<string, string>> store, Action<string> warning,
+        bool houseAdvertising = true, bool liftPiece = true)
+    {
+        ArgumentNullException.ThrowIfNull(writer);
         ArgumentNullException.ThrowIfNull(store);
         ArgumentNullException.ThrowIfNull(warning);
-        _writer = new StreamWriter(path, append: false, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false)) { NewLine = "\n" };
+        _writer = writer;
+        _writer.NewLine = "\n";
         _writer.WriteLine(Replay.Header);
         _writer.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{Replay.RulesWord} {Tessera.Flow.GameRules.Version}"));
         _writer.WriteLine($"# recorded by tessera {AppVersion.Text}");
@@ -62,6 +71,9 @@ public sealed class ReplayRecorder : IHostInputObserver, IDisposable
             _writer.Flush();
         }
     }
+
+    /// <summary>Writes the inputs of frames up to <paramref name="frame"/> now, for a copy of the replay so far taken inside that frame.</summary>
+    public void WriteThrough(long frame) => WriteWaiting(frame);
 
     /// <summary>Closes the replay with the run's last frame, where a replay of it stops too.</summary>
     public void Finish(long lastFrame)

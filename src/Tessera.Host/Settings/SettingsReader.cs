@@ -58,6 +58,10 @@ public static class SettingsReader
             PrivacyPolicyUrl = reader.Text(nameof(GameSettings.PrivacyPolicyUrl), defaults.PrivacyPolicyUrl, IsWebAddress, MaxAddressLength),
             RateAddressPrefix = reader.Text(nameof(GameSettings.RateAddressPrefix), defaults.RateAddressPrefix, IsRatePrefix, MaxAddressLength),
             HouseAdvertising = reader.Switch(nameof(GameSettings.HouseAdvertising), defaults.HouseAdvertising),
+            // Left empty, as by default, it means no server: that is no mistake to log.
+            ScoreServer = string.IsNullOrWhiteSpace(configuration[nameof(GameSettings.ScoreServer)])
+                ? defaults.ScoreServer
+                : reader.Text(nameof(GameSettings.ScoreServer), defaults.ScoreServer, IsWebAddress, MaxAddressLength),
         };
     }
 

@@ -26,6 +26,15 @@ public static class StoreSchema
             CREATE INDEX IF NOT EXISTS leaderboard_rank ON leaderboard(board, score DESC, reported_at);
             CREATE INDEX IF NOT EXISTS leaderboard_player ON leaderboard(board, player, score DESC, reported_at)
             """),
+        // The world's boards: each recorded run of the game (a game's proof may span several), the games waiting
+        // to be sent, and the player's id on each server.
+        new(4, """
+            CREATE TABLE IF NOT EXISTS online_runs(id INTEGER PRIMARY KEY, replay TEXT NOT NULL, start_ids TEXT, start_save TEXT,
+                start_digest TEXT NOT NULL, end_digest TEXT NOT NULL);
+            CREATE TABLE IF NOT EXISTS outbox(id INTEGER PRIMARY KEY, server TEXT NOT NULL, board INTEGER NOT NULL, game_id INTEGER NOT NULL,
+                score INTEGER NOT NULL, replay TEXT NOT NULL, attempts INTEGER NOT NULL DEFAULT 0, next_try TEXT NOT NULL);
+            CREATE TABLE IF NOT EXISTS online_players(server TEXT PRIMARY KEY, player_id INTEGER NOT NULL, name TEXT NOT NULL)
+            """),
     ];
 
     public static int LatestVersion => Migrations[^1].Version;

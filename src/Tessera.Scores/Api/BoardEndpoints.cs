@@ -18,7 +18,7 @@ public static class BoardEndpoints
             .Produces<Refusal>(StatusCodes.Status400BadRequest);
         routes.MapGet("/v1/boards/{board:int}/around/{playerId:long}", Around)
             .RequireRateLimiting(RateLimits.Read)
-            .WithSummary("The player's row of a board with up to count rows above and below it; no rows when the player has no score there.")
+            .WithSummary("The player's row of a board with up to count (0 to 100) rows above and below it; no rows when the player has no score there.")
             .Produces<BoardRows>()
             .Produces<Refusal>(StatusCodes.Status400BadRequest);
     }
@@ -35,7 +35,7 @@ public static class BoardEndpoints
 
     private static async Task<IResult> Around(int board, long playerId, int? count, BoardQueries boards, CancellationToken cancel)
     {
-        if (Problem(board, count ?? 5) is { } problem)
+        if (Problem(board, count ?? 5, least: 0) is { } problem)
         {
             return problem;
         }
@@ -43,8 +43,8 @@ public static class BoardEndpoints
         return Results.Ok(new BoardRows(board, await boards.AroundAsync(board, playerId, count ?? 5, cancel)));
     }
 
-    private static IResult? Problem(int board, int count) =>
+    private static IResult? Problem(int board, int count, int least = 1) =>
         !Boards.IsBoard(board) ? Answers.BadRequest("the board is not one of 0 to 4")
-        : count is < 1 or > MaxCount ? Answers.BadRequest($"count is not between 1 and {MaxCount}")
+        : count < least || count > MaxCount ? Answers.BadRequest($"count is not between {least} and {MaxCount}")
         : null;
 }

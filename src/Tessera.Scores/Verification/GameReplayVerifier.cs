@@ -4,6 +4,7 @@ using System.Text;
 using Tessera.Flow;
 using Tessera.Host;
 using Tessera.Host.CommandLine;
+using Tessera.Host.Online;
 using Tessera.Host.Replays;
 using Tessera.Platform;
 

@@ -19,4 +19,7 @@ public sealed record GameSettings
 
     /// <summary>False: the advertising service never completes a load.</summary>
     public bool HouseAdvertising { get; init; } = true;
+
+    /// <summary>The score server's address (http or https); empty: no world boards, only this computer's.</summary>
+    public string ScoreServer { get; init; } = "";
 }

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Tessera.Flow;
 
-namespace Tessera.Scores.Verification;
+namespace Tessera.Host.Online;
 
 /// <summary>
 /// Whether a replay's first session starts no later than the start of the claimed game: the game begins inside the
@@ -83,7 +83,8 @@ public static class GameStart
         return null;
     }
 
-    private static long? StoredId(string ids, int board)
+    /// <summary>A board's id in the stored form of the game ids; null when it cannot be read.</summary>
+    public static long? StoredId(string ids, int board)
     {
         try
         {
