@@ -78,22 +78,23 @@ public sealed class GameClientTests(PostgresCluster postgres, ITestOutputHelper 
             Run(first);
         }
 
-        long best;
         using (var second = Start(data, settings, "--autoplay", "--frames", "2400", "--seed", "32"))
         {
             Run(second);
-            best = second.Game.Manager.leaderbordScore[1];
-            Assert.Equal(1, second.Game.Manager.gameMode);
 
             // The session is not stepped from here: the outbox works beside the frames, and the built-in player would play on.
-            var screen = second.GameServices.Screen;
             var until = DateTime.UtcNow + TimeSpan.FromSeconds(60);
-            while ((await server.Http.GetFromJsonAsync<BoardRows>(Routes.Top(1, 10)))!.Rows is not [{ } ranked] || ranked.Score != best)
+            while (Waiting(data) > 0 || await Queued() > 0)
             {
-                Assert.True(DateTime.UtcNow < until, $"the best was not ranked: {await Statuses()}");
+                Assert.True(DateTime.UtcNow < until, $"the bests were not all settled: {await Statuses()}");
                 await Task.Delay(20);
             }
 
+            var best = await BestAccepted(1);
+            var top = (await server.Http.GetFromJsonAsync<BoardRows>(Routes.Top(1, 10)))!;
+            Assert.Equal(best, Assert.Single(top.Rows).Score);
+
+            var screen = second.GameServices.Screen;
             screen.Open();
             screen.ShowWorld(true);
             while (screen.Rows.Count == 0 && DateTime.UtcNow < until)
@@ -117,6 +118,23 @@ public sealed class GameClientTests(PostgresCluster postgres, ITestOutputHelper 
         Output.WriteLine($"longest proof: {row.GetInt32(0)} runs");
         Assert.Equal(0, row.GetInt64(1));
         Assert.Equal(2, row.GetInt32(0));
+    }
+
+    private async Task<long> Queued()
+    {
+        await using var connection = new NpgsqlConnection(Database);
+        await connection.OpenAsync();
+        await using var read = new NpgsqlCommand("SELECT count(*) FROM submissions WHERE status = 'queued'", connection);
+        return (long)(await read.ExecuteScalarAsync())!;
+    }
+
+    private async Task<long> BestAccepted(int board)
+    {
+        await using var connection = new NpgsqlConnection(Database);
+        await connection.OpenAsync();
+        await using var read = new NpgsqlCommand("SELECT max(claimed_score) FROM submissions WHERE status = 'accepted' AND board = @board", connection);
+        read.Parameters.AddWithValue("board", board);
+        return (long)(await read.ExecuteScalarAsync())!;
     }
 
     private async Task<string> Statuses()

@@ -105,6 +105,15 @@ public sealed class RealGameTests(PostgresCluster postgres, ITestOutputHelper ou
         var cut = first.Replay[..first.Replay.TrimEnd().LastIndexOf('\n')];
         Assert.Equal("session 1 of the replay has no end line, so where it stopped is not known", (await Settled(player, board, game, score, [cut])).Reason);
 
+        // Only today's rules are played here.
+        var rules = $"rules {Tessera.Flow.GameRules.Version}\n";
+        Assert.Equal($"session 1 of the replay was played under rules 1; this server plays rules {Tessera.Flow.GameRules.Version}: update the game",
+            (await Settled(player, board, game, score, [Replace(first.Replay, rules, "rules 1\n")])).Reason);
+        Assert.Equal($"session 1 of the replay names no rules; this server plays rules {Tessera.Flow.GameRules.Version}: update the game",
+            (await Settled(player, board, game, score, [Replace(first.Replay, rules, "")])).Reason);
+        Assert.Equal($"session 1 of the replay was played under rules 99, newer than this server's {Tessera.Flow.GameRules.Version}: the server is to be updated",
+            (await Settled(player, board, game, score, [Replace(first.Replay, rules, "rules 99\n")])).Reason);
+
         // Nothing forged was ranked.
         Assert.Empty((await Server.Http.GetFromJsonAsync<BoardRows>(Routes.Top(board, 10)))!.Rows);
     }

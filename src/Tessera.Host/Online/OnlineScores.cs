@@ -22,6 +22,7 @@ public sealed class OnlineScores : IDisposable
     private readonly PlayerKey _key;
     private readonly string _name;
     private readonly Action<string> _log;
+    private readonly Action<string> _trace;
     private readonly Func<DateTime> _utcNow;
     private readonly OnlineTiming _timing;
     private readonly StringWriter _text = new();
@@ -34,9 +35,11 @@ public sealed class OnlineScores : IDisposable
     private long _playerId;
 
     /// <param name="startingRecords">The store's records as the run starts, written into the recording.</param>
+    /// <param name="log">Told what goes wrong.</param>
+    /// <param name="trace">Told what is sent and answered, routine lines that need not reach the terminal.</param>
     public OnlineScores(string server, string databasePath, PlayerKey key, string name, int seed, int mode,
         IReadOnlyList<KeyValuePair<string, string>> startingRecords, bool houseAdvertising, bool liftPiece, Action<string> log,
-        Func<DateTime>? utcNow = null, OnlineTiming? timing = null)
+        Action<string>? trace = null, Func<DateTime>? utcNow = null, OnlineTiming? timing = null)
     {
         ArgumentNullException.ThrowIfNull(server);
         ArgumentNullException.ThrowIfNull(startingRecords);
@@ -45,6 +48,7 @@ public sealed class OnlineScores : IDisposable
         _key = key;
         _name = PlayerNames.Problem(name) is null ? name : "Player";
         _log = log;
+        _trace = trace ?? log;
         _utcNow = utcNow ?? (() => DateTime.UtcNow);
         _timing = timing ?? OnlineTiming.Default;
         _startSave = GameStart.Record(startingRecords, GameManager.SaveGameKey);
@@ -275,7 +279,7 @@ public sealed class OnlineScores : IDisposable
 
     private void Tell(string line)
     {
-        _log(line);
+        _trace(line);
         Sent?.Invoke(line);
     }
 

@@ -14,7 +14,9 @@ namespace Tessera.Scores.Verification;
 /// Replays a game with the game itself, headless: each session of the chain in a fresh temporary data folder, fed
 /// its recorded inputs on the frame clock until its recorded end. Each session after the first must start from the
 /// very records the one before it ended with, the first must start no later than the claimed game, and the last
-/// must end in it; the score is then the board's score at that end.
+/// must end in it; the score is then the board's score at that end. A run's end settles its running clears, as the
+/// game's quit does: every session but the last is settled before its records are handed on, and the last one's
+/// score counts as it stands or, when that is not the claim, settled (a best reported as the run quit).
 /// </summary>
 public sealed class GameReplayVerifier : IReplayVerifier
 {
@@ -26,7 +28,8 @@ public sealed class GameReplayVerifier : IReplayVerifier
 
     private static readonly CommandLineOptions Headless = HeadlessOptions();
 
-    public IReadOnlyCollection<int> RulesVersions => [1];
+    /// <summary>The game plays today's rules only, so a replay of any other is not a proof here.</summary>
+    public IReadOnlyCollection<int> RulesVersions => [GameRules.Version];
 
     public ReplayOutcome Replay(ClaimedGame game, VerificationLimits limits, CancellationToken cancel)
     {
@@ -68,14 +71,25 @@ public sealed class GameReplayVerifier : IReplayVerifier
                 }
             }
 
-            carried = Carried(session);
-            if (i == sessions.Count - 1)
+            var manager = session.Game.Manager;
+            if (i < sessions.Count - 1)
             {
-                var manager = session.Game.Manager;
-                return manager.GameIdOf(game.Board) == game.GameId
-                    ? ReplayOutcome.Scored(manager.score[game.Board])
-                    : ReplayOutcome.Refused($"the replay does not end in game {game.GameId} of board {game.Board}");
+                manager.SettleClears();
+                carried = Carried(session);
+                continue;
             }
+
+            if (manager.GameIdOf(game.Board) != game.GameId)
+            {
+                return ReplayOutcome.Refused($"the replay does not end in game {game.GameId} of board {game.Board}");
+            }
+
+            if (manager.score[game.Board] != game.ClaimedScore)
+            {
+                manager.SettleClears();
+            }
+
+            return ReplayOutcome.Scored(manager.score[game.Board]);
         }
 
         return ReplayOutcome.Refused("the replay is empty");
@@ -99,10 +113,16 @@ public sealed class GameReplayVerifier : IReplayVerifier
             var name = string.Create(CultureInfo.InvariantCulture, $"session {i + 1}");
             if (!ReplayReader.TryParse(text, name, out var replay, out var error))
             {
-                return Refuse($"{name} of the replay cannot be read: {error}");
+                // The reader refuses rules newer than its own as it would any bad line; that one has a reason of its own.
+                return Refuse(RulesProblem(RulesLine(game.Replay[i]), name) ?? $"{name} of the replay cannot be read: {error}");
             }
 
-            if (replay!.EndFrame is not { } end)
+            if (RulesProblem(replay!.Rules, name) is { } rules)
+            {
+                return Refuse(rules);
+            }
+
+            if (replay.EndFrame is not { } end)
             {
                 return Refuse($"{name} of the replay has no end line, so where it stopped is not known");
             }
@@ -119,6 +139,38 @@ public sealed class GameReplayVerifier : IReplayVerifier
         return (sessions, null);
 
         static (List<Replay>?, string?) Refuse(string reason) => (null, reason);
+    }
+
+    /// <summary>Why a session's rules are not today's; null when they are.</summary>
+    private static string? RulesProblem(int? rules, string name) => rules switch
+    {
+        GameRules.Version => null,
+        null => $"{name} of the replay names no rules; this server plays rules {GameRules.Version}: update the game",
+        < GameRules.Version => $"{name} of the replay was played under rules {rules}; this server plays rules {GameRules.Version}: update the game",
+        _ => $"{name} of the replay was played under rules {rules}, newer than this server's {GameRules.Version}: the server is to be updated",
+    };
+
+    /// <summary>The version a session's <c>rules N</c> line names, for one the reader would not take; today's when there is none, so the reader's own error stands.</summary>
+    private static int? RulesLine(string session)
+    {
+        foreach (var line in session.AsSpan().EnumerateLines())
+        {
+            var trimmed = line.Trim();
+            if (trimmed.Length > 0 && char.IsAsciiDigit(trimmed[0]))
+            {
+                // The events have begun: the header lines are behind.
+                break;
+            }
+
+            var word = Host.Replays.Replay.RulesWord;
+            if (trimmed.StartsWith(word + " ", StringComparison.Ordinal)
+                && int.TryParse(trimmed[(word.Length + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out var version))
+            {
+                return version;
+            }
+        }
+
+        return GameRules.Version;
     }
 
     private static string?[] Carried(GameSession session)
