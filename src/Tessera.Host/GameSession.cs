@@ -215,7 +215,7 @@ public sealed class GameSession : IDisposable
                 onlineScores = new OnlineScores(settings.ScoreServer, databasePath, key, LocalGameServices.PlayerName(Environment.UserName), seed!.Value,
                     mode ?? 0, startingRecords, settings.HouseAdvertising, liftPiece, log.Write, log.Trace);
                 services = new OnlineGameServices(gameServices, onlineScores, settings.LeaderboardIds, board => game!.Manager.GameIdOf(board),
-                    board => game!.Manager.score[board], () => game!.Scene.Clock.Frame);
+                    board => game!.Manager.SettledScoreOf(board), () => game!.Scene.Clock.Frame);
                 screen.World = new WorldBoards(onlineScores);
             }
 

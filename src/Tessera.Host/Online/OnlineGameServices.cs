@@ -5,12 +5,14 @@ namespace Tessera.Host.Online;
 
 /// <summary>
 /// The game service with a score server set: everything the local service does (this computer's boards stay as
-/// they are), and each reported new best also offered to the world's boards with its game's proof. A risen high
-/// score can be an earlier game's (one whose last clear ended after a new game or a restart), and only the game
-/// under way can be proven from the run: it is offered when its own score is the one reported.
+/// they are), and each reported new best also offered to the world's boards with its game's proof. A high score is
+/// reported settled (as a save holds it, its running clears paid) and can be an earlier game's (one whose lights
+/// landed after a new game); only the game under way can be proven from the run, so it is offered when its own
+/// settled score is the one reported.
 /// </summary>
+/// <param name="settledScoreOf">A board's settled score in its game under way.</param>
 public sealed class OnlineGameServices(LocalGameServices local, OnlineScores online, IReadOnlyList<string> boardIds, Func<int, long> gameIdOf,
-    Func<int, long> scoreOf, Func<long> frame) : IGameServices
+    Func<int, long> settledScoreOf, Func<long> frame) : IGameServices
 {
     public void Activate() => local.Activate();
 
@@ -23,7 +25,7 @@ public sealed class OnlineGameServices(LocalGameServices local, OnlineScores onl
         {
             if (string.Equals(boardIds[board], leaderboardId, StringComparison.Ordinal))
             {
-                if (scoreOf(board) == score)
+                if (settledScoreOf(board) == score)
                 {
                     online.Offer(board, gameIdOf(board), score, frame());
                 }
@@ -32,6 +34,8 @@ public sealed class OnlineGameServices(LocalGameServices local, OnlineScores onl
             }
         }
     }
+
+    public long? BestReported(string leaderboardId) => local.BestReported(leaderboardId);
 
     public void ShowLeaderboard() => local.ShowLeaderboard();
 

@@ -120,6 +120,9 @@ public sealed partial class GameManager : Behaviour, IWakeStep, IStartStep, ILat
     /// <summary>The id of the game now played on a board; each new game of the board raises it.</summary>
     public long GameIdOf(int mode) => gameIds.Of(mode);
 
+    /// <summary>A board's score in the game under way once its running clears have paid their lights, as a save holds it.</summary>
+    public long SettledScoreOf(int mode) => score[mode] + ledger.OwedPoints(mode, gameIds.Of(mode));
+
     /// <summary>Each board's game id, and the ids the store holds beside the saved game.</summary>
     internal GameIds gameIds = null!;
 
