@@ -257,6 +257,8 @@ public sealed partial class GameManager
             long ended = ledger.AddToEnded(board, credit.Game, credit.Points);
             if (ended > highScore[board])
                 highScore[board] = (int)Math.Min(ended, int.MaxValue);
+            if (board != gameMode || !newGameUnderWay)
+                ledger.Prune(board, board == gameMode ? boardGameId : gameIds.Of(board));
         }
         PointsCounted?.Invoke(board, credit.Game, credit.Points);
     }

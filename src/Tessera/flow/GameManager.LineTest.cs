@@ -23,7 +23,9 @@ public sealed partial class GameManager
         controlSave[0] = pairs;
         if (pairs > 0)
         {
-            int ticket = ledger.Open(gameMode, gameIds.Of(gameMode), value, pairs);
+            // The points belong to the game whose board this is: a drop just after a new game was pressed, on the
+            // board still on screen, counts for the game that ended.
+            int ticket = ledger.Open(gameMode, boardGameId, value, pairs);
             combo[0] |= value >= 2;
             combo[1] |= value == 3;
             StartClearing(ticket, pairs);

@@ -59,6 +59,17 @@ public sealed partial class GameManager
     /// </summary>
     private bool newGameUnderWay;
 
+    /// <summary>The id of the game whose board is on screen; during a new game, the one that ended until its board goes.</summary>
+    internal long boardGameId;
+
+    /// <summary>Builds the current mode's board for its current game; ended games of the board that owe nothing are forgotten.</summary>
+    private void BuildBoard()
+    {
+        boardGameId = gameIds.Of(gameMode);
+        ledger.Prune(gameMode, boardGameId);
+        autoGridGameZone.CreationTiles();
+    }
+
     /// <summary>The board the player is on: during a switch, already the one switched to (what a restart would open).</summary>
     public int BoardInPlay => switchUnderWay ? (gameMode > 3 ? 0 : gameMode + 1) : gameMode;
 
@@ -154,6 +165,6 @@ public sealed partial class GameManager
         scoreText.Owner?.Animator?.SetTrigger("Show");
         autoGridGameZone.countTile = 0;
         newGameUnderWay = false;
-        autoGridGameZone.CreationTiles();
+        BuildBoard();
     }
 }

@@ -172,7 +172,7 @@ public sealed partial class GameManager : Behaviour, IWakeStep, IStartStep, ILat
 
         StartSequence(StartSceneAnim());
 
-        autoGridGameZone.CreationTiles();
+        BuildBoard();
 
         RequestAdvertisements();
         SignInToGameServices();

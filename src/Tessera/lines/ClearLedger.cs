@@ -106,12 +106,12 @@ public sealed class ClearLedger
     }
 
     /// <summary>
-    /// A board's game ended with <paramref name="score"/>: if clearings of it are open, its score is tallied on, so
-    /// that their late points still count for it.
+    /// A board's game ended with <paramref name="score"/>: its score is tallied on while its board is still on screen
+    /// or its clearings owe points, so that their late points (a drop just before the board goes) still count for it.
     /// </summary>
     public void EndGame(int board, long game, int score)
     {
-        if (OwedPoints(board, game) == 0 || TallyOf(board, game) >= 0)
+        if (TallyOf(board, game) >= 0)
             return;
         int slot = -1;
         for (int i = 0; i < _tallies.Length && slot < 0; i++)
@@ -134,10 +134,18 @@ public sealed class ClearLedger
         if (t < 0)
             return -1;
         _tallies[t].Score += points;
-        long score = _tallies[t].Score;
-        if (OwedPoints(board, game) == 0)
-            _tallies[t] = default;
-        return score;
+        return _tallies[t].Score;
+    }
+
+    /// <summary>Forgets the ended games of a board that owe nothing more, but the one whose board is still on screen.</summary>
+    public void Prune(int board, long onScreen)
+    {
+        for (int i = 0; i < _tallies.Length; i++)
+        {
+            ref var t = ref _tallies[i];
+            if (t.InUse && t.Board == board && t.Game != onScreen && OwedPoints(board, t.Game) == 0)
+                t = default;
+        }
     }
 
     /// <summary>The best score an ended game of the board will reach once its open clearings are paid; 0 when none.</summary>

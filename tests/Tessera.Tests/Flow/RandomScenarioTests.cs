@@ -53,5 +53,7 @@ public sealed class RandomScenarioTests
     [InlineData(4, 10309, "NewGame 595 291 29; Redeal 288 619 21; Drop 344 767 34; NewGame 24 836 26; Restart 518 359 35; NewGame 406 735 35; Drop 877 303 8; Drop 35 906 15; Restart 82 240 15; Drop 578 374 26; Wait 349 792 13; Restart 458 584 13; Redeal 394 581 32; Wait 885 662 26; Drop 905 826 16; NewGame 971 21 17; Drop 996 952 15; Drop 987 626 1; Redeal 884 122 24; Drop 427 947 13; Redeal 946 782 29; NewGame 886 151 3; Drop 955 887 15; Redeal 42 902 8")]
     // A press on a piece dealt by the start's restore the frame before: the piece was not made yet.
     [InlineData(1, 139, "Fill 523 501 25; Take 564 289 18")]
+    [InlineData(1, 80485, "Drop 63 334 20; Fill 326 844 30; Drop 690 824 29; Restart 195 274 7; Drop 942 580 22; Wait 327 564 33; Restart 619 815 13; NewGame 87 279 20")]
+    [InlineData(1, 73842, "Fill 250 154 36; Drop 579 409 20; Drop 218 216 32; Fill 495 203 35; Wait 414 840 10; Drop 484 24 8; Drop 871 479 37; Fill 186 228 14; Fill 305 690 27; Redeal 308 68 27; Drop 441 459 11; Fill 759 152 14; NewGame 599 397 29; Fill 408 575 39")]
     public void Shrunk_cases_keep_every_invariant(int mode, int seed, string steps) => Scenario.Play(mode, seed, steps);
 }

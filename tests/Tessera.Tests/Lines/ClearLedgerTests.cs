@@ -42,11 +42,12 @@ public sealed class ClearLedgerTests
         Assert.Equal(53, ledger.AddToEnded(2, 1, 3));
         ledger.Land(t, out _);
         Assert.Equal(56, ledger.AddToEnded(2, 1, 3));
+        // Kept while its board is on screen, forgotten once it is not and nothing is owed.
+        ledger.Prune(2, onScreen: 1);
+        Assert.Equal(56, ledger.SettledEndedScore(2));
+        ledger.Prune(2, onScreen: 2);
         Assert.Equal(-1, ledger.AddToEnded(2, 1, 3));
         Assert.Equal(0, ledger.SettledEndedScore(2));
-        // A game ended with nothing owed keeps no tally.
-        ledger.EndGame(2, 2, score: 10);
-        Assert.Equal(-1, ledger.AddToEnded(2, 2, 1));
     }
 
     [Fact]
