@@ -25,7 +25,9 @@ public sealed partial class GameManager
         int kept = newGameUnderWay ? gameMode : -1;
         // The record is the game as it will be once every running clear has paid its lights: a quit or a kill
         // before they land loses none of them, and the save at the clear's end writes the same.
-        for (int mode = 0; mode < BoardModes.Count; mode++)
+        // Before the start-up's restore has taken the stored scores and rate into play (a switch in the first 0.4 s),
+        // the record keeps its own rather than take the zeros not yet loaded.
+        for (int mode = 0; mode < BoardModes.Count && _recordLoaded; mode++)
         {
             long owed = ledger.OwedPoints(mode, gameIds.Of(mode));
             long settled = score[mode] + owed;
@@ -38,7 +40,8 @@ public sealed partial class GameManager
         }
         // A high score is reported as it is saved (settled, so never a value on the way): the record holds none the
         // leaderboard has not been sent, and should a kill take the report, the restore sends what was saved.
-        ReportRisenHighScore(sv.hightScore);
+        if (_recordLoaded)
+            ReportRisenHighScore(sv.hightScore);
 
         // Between the teardown of a board and its restore, the cells and pieces listed are the old board's or an
         // empty new one: the record keeps what it holds for the current mode rather than take them.
@@ -71,7 +74,8 @@ public sealed partial class GameManager
             }
         }
 
-        sv.rate = rate;
+        if (_recordLoaded)
+            sv.rate = rate;
         _platform.Log.Trace("save");
         // The ids first: a record is never stored ahead of the ids of the games it holds.
         gameIds.StoreBesideRecord(_platform.Store, kept);
