@@ -241,7 +241,8 @@ public sealed class GameSession : IDisposable
             }
 
             var manager = game.Manager;
-            var cards = new HouseAdvertisingOverlay(advertising, HouseAdTexts.For(device.Language), () => manager.gameMode);
+            var cards = new HouseAdvertisingOverlay(advertising, HouseAdTexts.For(device.Language), () => manager.gameMode,
+                () => manager.PolicyPanelShown || manager.RatePanelShown);
             session.Overlays.Add(cards);
             session.HouseAdvertising = cards;
             // The service's own screen goes over everything else the host shows, the banner included.

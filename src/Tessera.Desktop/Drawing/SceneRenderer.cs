@@ -172,15 +172,19 @@ public sealed class SceneRenderer : ISceneDrawer, IDisposable
         var texelsPerPixelX = entry.Source.Width / (_viewport.CanvasWidth * _viewport.Scale);
         var texelsPerPixelY = entry.Source.Height / (_viewport.CanvasHeight * _viewport.Scale);
         Begin();
+        // From the last column (row) the canvas covers whole: one the canvas only half covers gets the bar's
+        // picture under it, and the scene, clipped to the viewport, draws over it as far as it reaches.
+        var right = _viewport.CoveredRight;
+        var bottom = _viewport.CoveredBottom;
         if (_viewport.X > 0 || _viewport.Width < targetWidth)
         {
             Bar(new XnaRectangle(0, 0, _viewport.X, targetHeight));
-            Bar(new XnaRectangle(_viewport.X + _viewport.Width, 0, targetWidth - _viewport.X - _viewport.Width, targetHeight));
+            Bar(new XnaRectangle(right, 0, targetWidth - right, targetHeight));
         }
         else
         {
             Bar(new XnaRectangle(0, 0, targetWidth, _viewport.Y));
-            Bar(new XnaRectangle(0, _viewport.Y + _viewport.Height, targetWidth, targetHeight - _viewport.Y - _viewport.Height));
+            Bar(new XnaRectangle(0, bottom, targetWidth, targetHeight - bottom));
         }
 
         _batch.End();

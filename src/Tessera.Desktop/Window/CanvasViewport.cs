@@ -23,6 +23,15 @@ public readonly record struct CanvasViewport(int X, int Y, int Width, int Height
         return new CanvasViewport((windowWidth - width) / 2, (windowHeight - height) / 2, width, height, scale, canvasWidth, canvasHeight);
     }
 
+    /// <summary>
+    /// The window column just past the last one the canvas covers whole: the bars' picture starts there, so a side
+    /// rounded up leaves no column half drawn by the canvas and not at all by the bar beside it (a dark seam).
+    /// </summary>
+    public int CoveredRight => X + Math.Min(Width, (int)MathF.Floor((CanvasWidth * Scale) + 0.001f));
+
+    /// <summary>The window row just past the last one the canvas covers whole.</summary>
+    public int CoveredBottom => Y + Math.Min(Height, (int)MathF.Floor((CanvasHeight * Scale) + 0.001f));
+
     /// <summary>Window pixels (y down) of a canvas point (y up).</summary>
     public Vector2 CanvasToWindow(Vector2 canvas) => new(X + canvas.X * Scale, Y + (CanvasHeight - canvas.Y) * Scale);
 

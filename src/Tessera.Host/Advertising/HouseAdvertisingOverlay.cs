@@ -57,9 +57,14 @@ public sealed class HouseAdvertisingOverlay : IHostOverlay
     }
 
     /// <param name="currentMode">The board being played: the banner shows the other boards.</param>
-    public HouseAdvertisingOverlay(HouseAdvertising ads, HouseAdTexts texts, Func<int>? currentMode = null)
+    /// <param name="gameAsks">
+    /// The game's own dimmed card (consent, the rate prompt) shows: the banner hides under it, as everything of the
+    /// scene is dimmed, rather than stay bright and pressable above the dim.
+    /// </param>
+    public HouseAdvertisingOverlay(HouseAdvertising ads, HouseAdTexts texts, Func<int>? currentMode = null, Func<bool>? gameAsks = null)
     {
         _currentMode = currentMode;
+        _gameAsks = gameAsks ?? (static () => false);
         ArgumentNullException.ThrowIfNull(ads);
         ArgumentNullException.ThrowIfNull(texts);
         _ads = ads;
@@ -69,14 +74,19 @@ public sealed class HouseAdvertisingOverlay : IHostOverlay
 
     public HouseAdvertising Service => _ads;
 
-    public bool IsVisible => _ads.BannerShows || _ads.Card != HouseCard.None;
+    private readonly Func<bool> _gameAsks;
+
+    /// <summary>The banner is up and no card of the game's covers it.</summary>
+    private bool BannerShown => _ads.BannerShows && !_gameAsks();
+
+    public bool IsVisible => BannerShown || _ads.Card != HouseCard.None;
 
     public bool CapturesInput => _ads.Card != HouseCard.None;
 
     /// <summary>The full-screen card comes after a new game by itself; the rewarded one is the player's asking.</summary>
     public bool OpensOnItsOwn => _ads.Card == HouseCard.FullScreen;
 
-    public int Version => HashCode.Combine(_ads.BannerShows, _ads.BannerCardIndex, _ads.Card, _ads.CardFrames, _ads.RewardEarned, _hovered);
+    public int Version => HashCode.Combine(BannerShown, _ads.BannerCardIndex, _ads.Card, _ads.CardFrames, _ads.RewardEarned, _hovered);
 
     /// <summary>The close control and the main one answer the resting mouse once they act.</summary>
     public bool Hover(Vector2? canvas)
@@ -149,7 +159,7 @@ public sealed class HouseAdvertisingOverlay : IHostOverlay
     public void Describe(List<OverlayEntry> into)
     {
         ArgumentNullException.ThrowIfNull(into);
-        if (_ads.BannerShows)
+        if (BannerShown)
         {
             var card = BannerCardNow();
             into.Add(Entry("HouseBanner", "HouseAdvertising/Banner", BannerTopLeft + (BannerSize / 2f), BannerSize, CardFill, card.Title + "\n" + card.Line));
@@ -180,7 +190,7 @@ public sealed class HouseAdvertisingOverlay : IHostOverlay
     public void Draw(IOverlayPainter painter)
     {
         ArgumentNullException.ThrowIfNull(painter);
-        if (_ads.BannerShows)
+        if (BannerShown)
         {
             DrawBanner(painter);
         }
