@@ -49,6 +49,6 @@ public sealed class CancelInputTests
 
         Assert.False(piece.IsDestroyed);
         Assert.Equal(home, piece.Owner.WorldPosition);
-        Assert.DoesNotContain(game.Manager.allTiles, t => t.isActiveTile || t.readyOn);
+        Assert.DoesNotContain(game.View.Cells, t => t.isActiveTile || t.readyOn);
     }
 }

@@ -122,7 +122,7 @@ public sealed class DamagedStoreTests
         var game = new GameHarness(store).Settled();
 
         Assert.Equal(BoardModes.Hex, game.Manager.gameMode);
-        Assert.Equal(17, game.Manager.score[1]);
+        Assert.Equal(17, game.View.Score(1));
         Assert.Equal(new[] { 0, 17, 0, 0, 0 }, game.Manager.highScore);
     }
 
@@ -151,7 +151,7 @@ public sealed class DamagedStoreTests
 
         Assert.False(store.HasKey(SaveReader.BackupKeyPrefix + "1"));
         Assert.DoesNotContain(game.Log.Lines, l => l.Contains("damaged", StringComparison.Ordinal));
-        Assert.Equal(17, game.Manager.score[0]);
+        Assert.Equal(17, game.View.Score(0));
     }
 
     [Fact]

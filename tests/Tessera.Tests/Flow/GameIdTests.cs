@@ -57,7 +57,7 @@ public sealed class GameIdTests
         Assert.Equal(new long[] { 1, 1, 1, 1, 1 }, Ids(game.Manager));
         Assert.Equal("[1,1,1,1,1]", store.Get(GameIds.Key));
         Assert.Equal(record, store.Get(SaveGameKey));
-        Assert.Equal(17, game.Manager.score[0]);
+        Assert.Equal(17, game.View.Score(0));
     }
 
     [Theory]

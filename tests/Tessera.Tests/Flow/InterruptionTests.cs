@@ -182,7 +182,7 @@ public sealed class InterruptionTests
             game.Host.ReleaseHere();
             game.Step();
             Assert.True(piece.IsDestroyed);
-            Assert.True(game.Manager.allTiles[44].isActiveTile);
+            Assert.True(game.View.Cell(44).isActiveTile);
         }
         Assert.Equal(BoardModes.Block, game.Manager.gameMode);
         var record = Stored(game);

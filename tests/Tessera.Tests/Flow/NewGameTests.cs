@@ -13,8 +13,7 @@ public sealed class NewGameTests
         game.Host.ReleaseHere();
     }
 
-    private static int[] Occupied(GameManager m) =>
-        m.allTiles.Where(t => t.isActiveTile).Select(t => t.numberTile).ToArray();
+    private static int[] Occupied(GameManager m) => [.. new GameView(m).OccupiedCells()];
 
     [Fact]
     public void The_new_game_button_replaces_the_board_and_keeps_the_other_modes()

@@ -45,6 +45,9 @@ public sealed class GameHarness
     public TesseraGame Game { get; }
     public HeadlessHost Host { get; }
     public GameManager Manager => Game.Manager;
+
+    /// <summary>What the test reads of the game: cells, waiting pieces, scores.</summary>
+    public GameView View => new(Game.Manager);
     public Scene Scene => Game.Scene;
 
     public void Step(int frames = 1) => Host.Step(frames);

@@ -14,9 +14,7 @@ public sealed class DragFeelTests
 
     private static List<int> Glowing(GameHarness game) => Cells(game, t => t.WouldClear);
 
-    /// <summary>The numbers of the board's cells that <paramref name="holds"/> is true of, in board order.</summary>
-    private static List<int> Cells(GameHarness game, Func<TileScript, bool> holds) =>
-        game.Manager.allTiles.Where(holds).Select(t => t.numberTile).ToList();
+    private static List<int> Cells(GameHarness game, Func<TileScript, bool> holds) => game.View.CellsWhere(holds);
 
     private static int FirstActive(FigureZoneScript piece)
     {

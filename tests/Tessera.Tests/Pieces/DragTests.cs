@@ -8,27 +8,9 @@ namespace Tessera.Tests.Pieces;
 /// <summary>Pieces dragged with the pointer on the real game.</summary>
 public sealed class DragTests
 {
-    private static int ReadyCells(GameHarness game)
-    {
-        int n = 0;
-        foreach (var t in game.Manager.allTiles)
-        {
-            if (t.readyOn)
-                n++;
-        }
-        return n;
-    }
+    private static int ReadyCells(GameHarness game) => game.View.ReadyCount;
 
-    private static int OccupiedCells(GameHarness game)
-    {
-        int n = 0;
-        foreach (var t in game.Manager.allTiles)
-        {
-            if (t.isActiveTile)
-                n++;
-        }
-        return n;
-    }
+    private static int OccupiedCells(GameHarness game) => game.View.OccupiedCount;
 
     /// <summary>A waiting piece of the mode with at least two elements, and the cell where its first element fits.</summary>
     private static (FigureZoneScript piece, int anchor) MultiCellPiece(GameHarness game, int slot)
@@ -112,7 +94,7 @@ public sealed class DragTests
         game.Host.ReleaseHere();
 
         Assert.Equal(count, OccupiedCells(game));
-        Assert.True(game.Manager.allTiles[anchor].isActiveTile);
+        Assert.True(game.View.Cell(anchor).isActiveTile);
     }
 
     private static int FirstActive(FigureZoneScript piece)
@@ -227,7 +209,7 @@ public sealed class DragTests
 
         game.DropPiece(0, 0, right);
         game.Step();
-        Assert.True(game.Manager.allTiles[right].isActiveTile);
+        Assert.True(game.View.Cell(right).isActiveTile);
     }
 
     [Fact]
@@ -246,7 +228,7 @@ public sealed class DragTests
         game.DropPiece(2, 0, 88);
         Assert.Equal(new[] { true, true, true }, game.Manager.figureZoneBool);
         Assert.DoesNotContain(game.Piece(2), first);
-        Assert.True(game.Manager.allTiles[88].isActiveTile);
+        Assert.True(game.View.Cell(88).isActiveTile);
         Assert.Equal(3, OccupiedCells(game));
     }
 

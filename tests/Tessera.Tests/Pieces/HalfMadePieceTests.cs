@@ -45,14 +45,5 @@ public sealed class HalfMadePieceTests
         Assert.True(Occupied(session) > placedBefore, $"{Occupied(session)} cells occupied, {placedBefore} before the last drop");
     }
 
-    private static int Occupied(GameSession session)
-    {
-        int n = 0;
-        foreach (var tile in session.Game.Manager.allTiles)
-        {
-            if (tile.isActiveTile)
-                n++;
-        }
-        return n;
-    }
+    private static int Occupied(GameSession session) => new GameView(session.Game.Manager).OccupiedCount;
 }

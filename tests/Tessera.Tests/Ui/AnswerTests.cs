@@ -50,7 +50,7 @@ public sealed class AnswerTests
     {
         var (game, _, pairs) = ClearThrough(mode, families);
         var pops = game.Scene.FindObjectOfType<ScorePops>()!;
-        int before = game.Manager.score[mode];
+        int before = game.View.Score(mode);
         Assert.False(pops.Showing);
 
         // The walk: 0.2 s, then one step per light; the "+N" shows as it ends.
@@ -68,7 +68,7 @@ public sealed class AnswerTests
 
         // And the score it announced is what the lights bring.
         game.Host.StepSeconds(2f);
-        Assert.Equal(before + pairs * value, game.Manager.score[mode]);
+        Assert.Equal(before + pairs * value, game.View.Score(mode));
     }
 
     public static TheoryData<string, bool> RoomCases() => new()

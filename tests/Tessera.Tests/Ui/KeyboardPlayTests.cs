@@ -108,13 +108,13 @@ public sealed class KeyboardPlayTests
         var piece = game.Piece(1);
         var home = piece.Owner.WorldPosition;
         Press(game, GameKey.D2);
-        Assert.Contains(game.Manager.allTiles, t => t.readyOn);
+        Assert.Contains(game.View.Cells, t => t.readyOn);
 
         Press(game, GameKey.Escape);
         game.Step(2);
         Assert.False(piece.move);
         Assert.Same(piece, game.Piece(1));
-        Assert.DoesNotContain(game.Manager.allTiles, t => t.readyOn);
+        Assert.DoesNotContain(game.View.Cells, t => t.readyOn);
         Assert.Empty(Occupied(game));
         Assert.True(Vector2.Distance(home, piece.Owner.WorldPosition) < 1f);
     }
@@ -166,6 +166,5 @@ public sealed class KeyboardPlayTests
         game.Step(3);
     }
 
-    private static int[] Occupied(GameHarness game) =>
-        game.Manager.allTiles.Take(game.Game.Board.countTile).Select((t, i) => (t, i)).Where(x => x.t.isActiveTile).Select(x => x.i).ToArray();
+    private static int[] Occupied(GameHarness game) => [.. game.View.OccupiedCells()];
 }
