@@ -27,6 +27,8 @@ if (which is "large")
     LargeWindowBench.Run();
 if (which is "spikes")
     FrameSpikeBench.Run();
+if (which is "fill")
+    FillBench.Run();
 if (which is "clear-replay" && args.Length > 1)
     HeavyClearReplay.Write(args[1]);
 return 0;
