@@ -8,10 +8,11 @@ namespace Tessera.Desktop.Pictures;
 /// The packed, mipmapped pictures of one window size kept whole on disk, so a later start reads one file and
 /// uploads it instead of drawing, testing, packing and mipmapping some fifty pictures again. Keyed by every
 /// picture's content and size and by the build of the game itself, so a new build packs afresh once; a few of the
-/// most recently used are kept, the rest deleted. Each texture is kept deflated: the pictures are flat colours and
-/// soft gradients over much transparency, so a set shrinks some thirty to seventy times (15.7 MB at 540x960 and
-/// 205 MB at 2160x3840 raw), and a window of any size keeps its pictures within the folder's budget. A damaged file
-/// is refused and the pictures are packed again.
+/// most recently used are kept, the rest deleted. A large set is kept deflated: the pictures are flat colours and
+/// soft gradients over much transparency, so it shrinks some thirty to seventy times (205 MB at 2160x3840 becomes
+/// some 3 MB) and a window of any size keeps its pictures within the folder's budget; a small one (15.7 MB at
+/// 540x960) is kept as it is, so a later start spends no time inflating it. A damaged file is refused and the
+/// pictures are packed again.
 /// </summary>
 internal sealed class AtlasCache
 {
@@ -24,6 +25,9 @@ internal sealed class AtlasCache
     /// </summary>
     public const long BudgetBytes = 56L * 1024 * 1024;
 
+    /// <summary>A set up to this size is kept as it is; a larger one deflated.</summary>
+    public const long RawSetBytes = 24L * 1024 * 1024;
+
     /// <summary>Workers inflating or deflating textures side by side.</summary>
     private const int Workers = 4;
     private const string Prefix = "atlas-";
@@ -34,14 +38,17 @@ internal sealed class AtlasCache
     private readonly string? _folder;
     private readonly IDebugLog _log;
     private readonly long _budgetBytes;
+    private readonly long _rawSetBytes;
     private int _warned;
 
     /// <param name="budgetBytes">The budget the folder's sets keep to; smaller in tests.</param>
-    public AtlasCache(string? folder, IDebugLog log, long budgetBytes = BudgetBytes)
+    /// <param name="rawSetBytes">The largest set kept as it is; smaller in tests.</param>
+    public AtlasCache(string? folder, IDebugLog log, long budgetBytes = BudgetBytes, long rawSetBytes = RawSetBytes)
     {
         _folder = folder;
         _log = log;
         _budgetBytes = budgetBytes;
+        _rawSetBytes = rawSetBytes;
     }
 
     /// <summary>True when <paramref name="folder"/> holds packed pictures from an earlier start; a start without likely draws every picture.</summary>
@@ -81,13 +88,15 @@ internal sealed class AtlasCache
             return false;
         }
 
-        byte[][] packed;
+        byte[]?[] packed;
         try
         {
             using (var file = File.OpenRead(path))
             using (var reader = new BinaryReader(file, Encoding.UTF8))
             {
-                if (reader.ReadUInt32() != Magic || reader.ReadUInt64() != key || !TryRead(reader, file.Length, textures, entries, out packed)
+                var known = reader.ReadUInt32() == Magic && reader.ReadUInt64() == key;
+                var kind = known ? reader.ReadByte() : byte.MaxValue;
+                if (kind is not (RawSet or DeflatedSet) || !TryRead(reader, file.Length, kind == DeflatedSet, textures, entries, out packed)
                     || reader.ReadUInt32() != Magic || file.Position != file.Length)
                 {
                     textures.Clear();
@@ -98,7 +107,7 @@ internal sealed class AtlasCache
 
             // Only once the whole file is read and its sizes are sound: the textures are inflated side by side.
             var read = textures;
-            SideBySide.For(packed.Length, Workers, t => Inflate(packed[t], read[t].Pixels, read[t].Mips));
+            SideBySide.For(packed.Length, Workers, t => Inflate(packed[t]!, read[t].Pixels, read[t].Mips));
             if (!Check(textures, entries))
             {
                 textures.Clear();
@@ -130,8 +139,9 @@ internal sealed class AtlasCache
 
         try
         {
-            var packed = Deflate(textures, deflated);
-            if (packed.Sum(p => (long)p.Length) > _budgetBytes)
+            var raw = Bytes(textures) <= _rawSetBytes;
+            var packed = raw ? null : Deflate(textures, deflated);
+            if ((packed?.Sum(p => (long)p.Length) ?? Bytes(textures)) > _budgetBytes)
             {
                 return;
             }
@@ -145,7 +155,8 @@ internal sealed class AtlasCache
             {
                 writer.Write(Magic);
                 writer.Write(key);
-                Write(writer, textures, packed, entries);
+                writer.Write(packed is null ? RawSet : DeflatedSet);
+                Write(writer, textures, packed, entries, deflated);
                 writer.Write(Magic);
             }
 
@@ -164,6 +175,10 @@ internal sealed class AtlasCache
     internal string? PathFor(ulong key) => _folder is null ? null : Path.Combine(_folder, $"{Prefix}{key:x16}{Suffix}");
 
     private const string TemporarySuffix = ".tmp";
+    private const byte RawSet = 0;
+    private const byte DeflatedSet = 1;
+
+    private static long Bytes(List<PreparedTexture> textures) => textures.Sum(t => (long)t.Pixels.Length + t.Mips.Length);
 
     /// <summary>Each texture's pixels and then its levels, deflated; the textures side by side.</summary>
     private static byte[][] Deflate(List<PreparedTexture> textures, Action<PreparedTexture>? deflated)
@@ -196,7 +211,9 @@ internal sealed class AtlasCache
         }
     }
 
-    private static void Write(BinaryWriter writer, List<PreparedTexture> textures, byte[][] packed, List<PreparedEntry> entries)
+    /// <param name="packed">Each texture deflated; null: the textures as they are, each told to <paramref name="written"/> once written.</param>
+    private static void Write(BinaryWriter writer, List<PreparedTexture> textures, byte[][]? packed, List<PreparedEntry> entries,
+        Action<PreparedTexture>? written)
     {
         writer.Write(entries.Count);
         foreach (var entry in entries)
@@ -217,13 +234,23 @@ internal sealed class AtlasCache
             writer.Write(textures[t].Width);
             writer.Write(textures[t].Height);
             writer.Write(textures[t].Mips.Length);
-            writer.Write(packed[t].Length);
-            writer.Write(packed[t]);
+            if (packed is not null)
+            {
+                writer.Write(packed[t].Length);
+                writer.Write(packed[t]);
+                continue;
+            }
+
+            writer.Write(textures[t].Pixels.Length + textures[t].Mips.Length);
+            writer.Write(textures[t].Pixels);
+            writer.Write(textures[t].Mips);
+            written?.Invoke(textures[t]);
         }
     }
 
-    private static bool TryRead(BinaryReader reader, long fileLength, List<PreparedTexture> textures, List<PreparedEntry> entries,
-        out byte[][] packed)
+    /// <param name="packed">Each texture's deflated bytes, to inflate; null for a set kept as it is, read in whole.</param>
+    private static bool TryRead(BinaryReader reader, long fileLength, bool deflated, List<PreparedTexture> textures, List<PreparedEntry> entries,
+        out byte[]?[] packed)
     {
         packed = [];
         var entryCount = reader.ReadInt32();
@@ -249,21 +276,30 @@ internal sealed class AtlasCache
             return false;
         }
 
-        packed = new byte[textureCount][];
+        var blobs = new byte[]?[textureCount];
         for (var t = 0; t < textureCount; t++)
         {
-            int width = reader.ReadInt32(), height = reader.ReadInt32(), mipsLength = reader.ReadInt32(), packedLength = reader.ReadInt32();
+            int width = reader.ReadInt32(), height = reader.ReadInt32(), mipsLength = reader.ReadInt32(), storedLength = reader.ReadInt32();
             if (width <= 0 || height <= 0 || width > 16384 || height > 16384
                 || (mipsLength != 0 && mipsLength != MipLevels.Length(width, height))
-                || packedLength <= 0 || reader.BaseStream.Position + packedLength > fileLength)
+                || storedLength <= 0 || reader.BaseStream.Position + storedLength > fileLength
+                || (!deflated && storedLength != (width * height * 4) + mipsLength))
             {
                 return false;
             }
 
-            packed[t] = reader.ReadBytes(packedLength);
-            textures.Add(new PreparedTexture(width, height, new byte[width * height * 4], new byte[mipsLength]));
+            if (deflated)
+            {
+                blobs[t] = reader.ReadBytes(storedLength);
+                textures.Add(new PreparedTexture(width, height, new byte[width * height * 4], new byte[mipsLength]));
+            }
+            else
+            {
+                textures.Add(new PreparedTexture(width, height, reader.ReadBytes(width * height * 4), reader.ReadBytes(mipsLength)));
+            }
         }
 
+        packed = deflated ? blobs : [];
         return true;
     }
 

@@ -44,6 +44,7 @@ public sealed class TesseraWindow : Game
     private long _framesDrawn;
     private long _framesStepped;
     private RenderTarget2D? _shownFrame;
+    private (GlyphWork Work, float Scale) _glyphs;
     private SpriteBatch? _copyBatch;
 
     /// <param name="starting">
@@ -148,10 +149,7 @@ public sealed class TesseraWindow : Game
         _pictures.Attach(GraphicsDevice);
         StartupTiming.Step("pictures uploaded");
         _text = loaded.Text;
-        // What the overlays will draw later joins the scene's glyphs, prepared a little each frame from the second on.
-        _session.Overlays.Foresee(new OverlayForecast(loaded.Glyphs, _pictures, loaded.Scale));
-        loaded.Glyphs.Seal();
-        _text.Expect(loaded.Glyphs);
+        _glyphs = (loaded.Glyphs, loaded.Scale);
         _renderer = new SceneRenderer(GraphicsDevice, _pictures, _text)
         {
             ColourAid = new ColourAid(_session.Game.Manager.Preferences, _session.Game.Manager.actionTileSprite, Tessera.Content.Palette.TileColors),
@@ -277,6 +275,13 @@ public sealed class TesseraWindow : Game
             {
                 _log.Write(StartupTiming.FirstFrameLine);
             }
+
+            // Once the window shows: what the overlays will draw later joins the scene's glyphs, made a little each
+            // frame from the second on, and their pictures are drawn on a worker meanwhile.
+            var (glyphs, scale) = _glyphs;
+            _session.Overlays.Foresee(new OverlayForecast(glyphs, _pictures!, scale));
+            glyphs.Seal();
+            _text!.Expect(glyphs);
         }
     }
 

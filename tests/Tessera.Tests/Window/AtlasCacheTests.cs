@@ -31,11 +31,13 @@ public sealed class AtlasCacheTests
         return bytes;
     }
 
-    [Fact]
-    public void What_is_stored_reads_back_texel_for_texel_and_entry_for_entry()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void What_is_stored_reads_back_texel_for_texel_and_entry_for_entry(bool deflated)
     {
         using var temp = new TempFolder();
-        var cache = new AtlasCache(temp.File("cache"), new ListLog());
+        var cache = new AtlasCache(temp.File("cache"), new ListLog(), rawSetBytes: deflated ? 0 : AtlasCache.RawSetBytes);
         var (textures, entries) = Sample();
         cache.Store(42, textures, entries);
 
@@ -52,14 +54,26 @@ public sealed class AtlasCacheTests
         Assert.False(cache.TryLoad(43, out _, out _));
     }
 
-    public static TheoryData<string> Damages => new() { "empty", "header only", "cut in the pixels", "cut before the end mark", "a texture's size", "another key", "an entry past its texture", "a byte more", "deflated pixels changed" };
+    public static TheoryData<string, bool> Damages()
+    {
+        var damages = new TheoryData<string, bool>();
+        foreach (var damage in new[] { "empty", "header only", "cut in the pixels", "cut before the end mark", "a texture's size", "another key", "an entry past its texture", "a byte more", "another kind of set" })
+        {
+            damages.Add(damage, false);
+            damages.Add(damage, true);
+        }
+
+        // Only deflated bytes carry a check of their own; a set kept as it is has its sizes and marks alone.
+        damages.Add("deflated pixels changed", true);
+        return damages;
+    }
 
     [Theory]
     [MemberData(nameof(Damages))]
-    public void A_damaged_file_is_refused_so_the_pictures_are_packed_again(string damage)
+    public void A_damaged_file_is_refused_so_the_pictures_are_packed_again(string damage, bool deflated)
     {
         using var temp = new TempFolder();
-        var cache = new AtlasCache(temp.File("cache"), new ListLog());
+        var cache = new AtlasCache(temp.File("cache"), new ListLog(), rawSetBytes: deflated ? 0 : AtlasCache.RawSetBytes);
         var (textures, entries) = Sample();
         if (damage == "an entry past its texture")
         {
@@ -81,6 +95,7 @@ public sealed class AtlasCacheTests
             "a texture's size" => Patched(bytes, firstWidth, 9),
             "deflated pixels changed" => Flipped(bytes, firstPacked + 6),
             "another key" => Patched64(bytes, 4, 41),
+            "another kind of set" => Flipped(bytes, 12),
             "a byte more" => [.. bytes, 0],
             _ => bytes,
         };
@@ -139,7 +154,7 @@ public sealed class AtlasCacheTests
         var folder = temp.File("cache");
         // Random pixels do not deflate: each set takes about its raw size, some 20 kB.
         static List<PreparedTexture> Noise(int seed) => [new PreparedTexture(64, 64, Pixels(64 * 64 * 4, seed), Pixels((int)MipLevels.Length(64, 64), seed + 1))];
-        var cache = new AtlasCache(folder, new ListLog(), budgetBytes: 50_000);
+        var cache = new AtlasCache(folder, new ListLog(), budgetBytes: 50_000, rawSetBytes: 0);
         var (_, entries) = Sample();
         entries = [entries[0] with { Source = new Rectangle(0, 0, 2, 2) }];
         for (var key = 1UL; key <= 3; key++)
