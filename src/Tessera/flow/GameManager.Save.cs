@@ -45,33 +45,10 @@ public sealed partial class GameManager
 
         // Between the teardown of a board and its restore, the cells and pieces listed are the old board's or an
         // empty new one: the record keeps what it holds for the current mode rather than take them.
-        bool boardLive = BoardIsLive() && kept < 0;
-        var slotShape = sv.SlotShapeOf(gameMode);
-        var slotActive = sv.SlotActiveOf(gameMode);
-        var slotColor = sv.SlotColorOf(gameMode);
-        for (int slot = 0; slot < 3 && boardLive; slot++)
+        if (BoardIsLive() && kept < 0)
         {
-            slotShape[slot] = numberShape[slot];
-            slotActive[slot] = figureZoneBool[slot];
-            if (figureZoneBool[slot])
-                slotColor[slot] = allFigureZone[slot].color;
-        }
-
-        var active = sv.ActiveOf(gameMode);
-        var colors = sv.ColorOf(gameMode);
-        for (int i = 0; i < active.Length && i < allTiles.Length && boardLive; i++)
-        {
-            var tile = allTiles[i];
-            // A cell its clear has still to reach is stored free, as it will be.
-            if (tile.isActiveTile && !tile.MarkedForClearing)
-            {
-                active[i] = true;
-                colors[i] = tile.color;
-            }
-            else
-            {
-                active[i] = false;
-            }
+            SaveMapping.StoreSlots(sv, gameMode, numberShape, figureZoneBool, allFigureZone);
+            SaveMapping.StoreCells(sv, gameMode, allTiles);
         }
 
         if (_recordLoaded)
@@ -117,17 +94,7 @@ public sealed partial class GameManager
             ReportRisenHighScore(highScore);
         }
 
-        var active = sv.ActiveOf(gameMode);
-        var colors = sv.ColorOf(gameMode);
-        for (int i = 0; i < active.Length && i < allTiles.Length; i++)
-        {
-            if (!active[i])
-                continue;
-            var tile = allTiles[i];
-            tile.color = colors[i];
-            tile.OnElement();
-            tile.actionTile.ActiveSelf = true;
-        }
+        SaveMapping.RestoreCells(sv, gameMode, allTiles);
 
         countTestTile = 0;
         countActionTile = 0;
