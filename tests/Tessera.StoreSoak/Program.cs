@@ -7,9 +7,12 @@ using Tessera.TestKit;
 
 // Usage: Tessera.StoreSoak DATA_DIR. Prints "ready" once the first save is durable, then saves until killed, as fast as
 // frames can, through the writer thread; prints "written N" each time the writer reports a record with score N durable.
+// Or: Tessera.StoreSoak play DATA_DIR RECORD SEED MODE PACE_FROM, the real game played until killed (PlayUntilKilled).
+if (args is ["play", var playFolder, var record, var playSeed, var playMode, var paceFrom])
+    return Tessera.StoreSoak.PlayUntilKilled.Run(playFolder, record, playSeed, playMode, long.Parse(paceFrom, System.Globalization.CultureInfo.InvariantCulture));
 if (args.Length != 1)
 {
-    Console.Error.WriteLine("usage: Tessera.StoreSoak DATA_DIR");
+    Console.Error.WriteLine("usage: Tessera.StoreSoak DATA_DIR, or Tessera.StoreSoak play DATA_DIR RECORD SEED MODE PACE_FROM");
     return 2;
 }
 
