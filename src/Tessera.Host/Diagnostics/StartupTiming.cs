@@ -31,12 +31,12 @@ public static class StartupTiming
 
     public static string PeakMemoryLine() => $"{PeakMemoryPrefix}{PeakMemory.Kilobytes()} kB";
 
-    /// <summary>"timing: at T ms, thread N: STEP (peak memory so far M MB)" on standard error.</summary>
+    /// <summary>"timing: at T ms, thread N: STEP (CPU so far C ms, peak memory so far M MB)" on standard error: CPU of all the process's threads.</summary>
     public static void Step(string step)
     {
         if (Enabled)
         {
-            Console.Error.WriteLine($"{StepPrefix}{(DateTime.Now - ProcessStarted).TotalMilliseconds:F1} ms, thread {Environment.CurrentManagedThreadId}: {step} (peak memory so far {PeakMemory.Kilobytes() / 1024} MB)");
+            Console.Error.WriteLine($"{StepPrefix}{(DateTime.Now - ProcessStarted).TotalMilliseconds:F1} ms, thread {Environment.CurrentManagedThreadId}: {step} (CPU so far {Environment.CpuUsage.TotalTime.TotalMilliseconds:F0} ms, peak memory so far {PeakMemory.Kilobytes() / 1024} MB)");
         }
     }
 }
