@@ -21,6 +21,11 @@ public sealed partial class GameManager
 
     private int clearsWalking;
 
+    /// <summary>A clearing walk starts (<see cref="ClearRunning"/> holds until it ends).</summary>
+    internal void WalkStarted() => clearsWalking++;
+
+    internal void WalkEnded() => clearsWalking--;
+
     /// <summary>Cells freed by a clear whose light is still to be sent.</summary>
     private int lightsWaiting;
 
@@ -67,132 +72,10 @@ public sealed partial class GameManager
         return false;
     }
 
-    /// <summary>One clearing walk's place, kept between its steps; made once and started again for later clears.</summary>
-    private sealed class ClearingWalk
-    {
-        private readonly GameManager _m;
-        private readonly RestartableRoutine _routine;
-        private readonly List<BoardLine> _lines = new();
-        private int _ticket;
-        private int _pairs;
-        private int _calls;
-        private TileScript? _last;
-        private TileScript[] _tiles = [];
-        private float _pause;
-        // The line being walked, whether the walk is inside it, and the cell it reached.
-        private int _c;
-        private bool _inLine;
-        private int _k;
-        private bool _ending;
-
-        public ClearingWalk(GameManager manager)
-        {
-            _m = manager;
-            _routine = new RestartableRoutine(Step);
-        }
-
-        /// <summary>Started and not yet ended (a step that starts another clear does not take this walk).</summary>
-        public bool Walking { get; private set; }
-
-        /// <summary>Walking <paramref name="tiles"/> and the line is one of its lines not finished yet.</summary>
-        public bool Claims(TileScript[] tiles, LineFamily family, int index)
-        {
-            if (!Walking || !ReferenceEquals(tiles, _tiles))
-                return false;
-            for (int i = _c; i < _lines.Count; i++)
-            {
-                if (_lines[i].Family == family && _lines[i].Index == index)
-                    return true;
-            }
-            return false;
-        }
-
-        public IEnumerator<Wait> Begin(int ticket, int pairs, List<BoardLine> lines)
-        {
-            _c = 0;
-            _ticket = ticket;
-            _pairs = pairs;
-            _lines.Clear();
-            _lines.AddRange(lines);
-            _tiles = _m.allTiles;
-            _pause = ClearStep(_m.gameMode);
-            Walking = true;
-            return _routine.Restart();
-        }
-
-        private Wait? Step(int step)
-        {
-            if (step == 0)
-            {
-                _m.clearsWalking++;
-                _calls = 0;
-                _last = null;
-                _inLine = false;
-                _ending = false;
-                return Wait.Seconds(0.2f);
-            }
-            // Settled meanwhile (the game quit): nothing is left to walk or to pay.
-            if (!_m.ledger.IsOpen(_ticket) && !_ending)
-                return End();
-            if (_ending)
-                return End();
-            if (_m.BoardGone(_tiles))
-                return CutShort();
-            if (_inLine)
-                _k++;
-
-            var tiles = _tiles;
-            while (_c < _lines.Count)
-            {
-                var (family, line, _) = _lines[_c];
-                if (!_inLine)
-                {
-                    _inLine = true;
-                    _k = 0;
-                }
-                for (; _k < tiles.Length; _k++)
-                {
-                    var tile = tiles[_k];
-                    if (LineIndexOf(tile, family) != line)
-                        continue;
-                    tile.OffElement(_ticket);
-                    _calls++;
-                    _last = tile;
-                    return Wait.Seconds(_pause);
-                }
-                _inLine = false;
-                _c++;
-            }
-
-            if (_last != null)
-                _m.ShowClearPoints(_last, _calls * _m.ledger.ValueOf(_ticket));
-            _ending = true;
-            return Wait.Seconds(0.15f);
-        }
-
-        /// <summary>The board went first: the cells never reached are counted at once for the clearing's game.</summary>
-        private Wait? CutShort()
-        {
-            if (_pairs > _calls && _m.ledger.Settle(_ticket, _pairs - _calls, out var credit))
-                _m.Count(credit);
-            return End();
-        }
-
-        private Wait? End()
-        {
-            _m.clearsWalking--;
-            _m.ShowLedger();
-            _last = null;
-            _tiles = [];
-            Walking = false;
-            return null;
-        }
-    }
-
     private Effects.ScorePops? _scorePops;
 
     /// <summary>"+N" over the clear's last cell.</summary>
-    private void ShowClearPoints(TileScript last, int points)
+    internal void ShowClearPoints(TileScript last, int points)
     {
         _scorePops ??= FindObjectOfType<Effects.ScorePops>();
         _scorePops?.Show(last.Owner.WorldPosition, points);
@@ -202,7 +85,7 @@ public sealed partial class GameManager
     /// The combo flags and the hand-off counters show the ledger: a flag stays up while any open clearing is a combo
     /// of that size; <c>controlSave[1]</c> holds the lights of the open clearings already paid.
     /// </summary>
-    private void ShowLedger()
+    internal void ShowLedger()
     {
         int value = ledger.HighestOpenValue;
         combo[0] = value >= 2;
@@ -314,6 +197,6 @@ public sealed partial class GameManager
     };
 
     /// <summary>The board this walk started on has been replaced or taken down.</summary>
-    private bool BoardGone(TileScript[] tiles) =>
+    internal bool BoardGone(TileScript[] tiles) =>
         !ReferenceEquals(tiles, allTiles) || tiles.Length == 0 || tiles[0].IsDestroyed || tiles[0].Owner.IsDestroyPending;
 }
