@@ -57,7 +57,17 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         {
             SetAsideAndReopen(e, "when it was opened");
         }
+        catch (SqliteException e) when (CannotBeMadeYet(e))
+        {
+            // A first start on a full disk plays on: nothing is stored that a fresh game could overwrite, and each
+            // write tries to make the file again, so saving starts once there is room.
+            _warning($"store: {DatabasePath} cannot be made yet ({e.Message.ReplaceLineEndings(" ")}); the game plays on and saves once there is room");
+        }
     }
+
+    /// <summary>The file could not be made for want of room, and there is nothing in it yet.</summary>
+    private bool CannotBeMadeYet(SqliteException e) =>
+        _connection is null && PrimaryCode(e) == SqliteCodes.Full && (!File.Exists(DatabasePath) || new FileInfo(DatabasePath).Length == 0);
 
     public string DatabasePath { get; }
 
@@ -85,7 +95,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
             {
                 _has.Parameters[0].Value = key;
                 return Convert.ToInt64(_has.ExecuteScalar(), CultureInfo.InvariantCulture) != 0;
-            }, () => _known.ContainsKey(key));
+            }, () => _known.ContainsKey(key), () => _known.ContainsKey(key));
         }
     }
 
@@ -99,7 +109,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         lock (_gate)
         {
             ObjectDisposedException.ThrowIf(_disposed, this);
-            return Guarded(() => ReadText(key), () => _known.GetValueOrDefault(key));
+            return Guarded(() => ReadText(key), () => _known.GetValueOrDefault(key), () => _known.GetValueOrDefault(key));
         }
     }
 
@@ -121,7 +131,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         lock (_gate)
         {
             ObjectDisposedException.ThrowIf(_disposed, this);
-            return Guarded(ReadAllText, () => [.. _known.OrderBy(pair => pair.Key, StringComparer.Ordinal)]);
+            return Guarded(ReadAllText, () => [.. _known.OrderBy(pair => pair.Key, StringComparer.Ordinal)], () => [.. _known.OrderBy(pair => pair.Key, StringComparer.Ordinal)]);
         }
     }
 
@@ -159,7 +169,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
     }
 
     /// <summary>Runs <paramref name="action"/>; on damage sets the file aside, starts afresh and runs <paramref name="afterRecovery"/>.</summary>
-    private T Guarded<T>(Func<T> action, Func<T> afterRecovery)
+    private T Guarded<T>(Func<T> action, Func<T> afterRecovery, Func<T>? beforeMade = null)
     {
         try
         {
@@ -170,6 +180,11 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         {
             SetAsideAndReopen(e, "during play");
             return afterRecovery();
+        }
+        catch (SqliteException e) when (beforeMade is not null && CannotBeMadeYet(e))
+        {
+            // Still no room for the file: a read answers from memory; a write fails, so its record waits.
+            return beforeMade();
         }
     }
 

@@ -124,6 +124,31 @@ public sealed class SaveFaultTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void A_first_start_on_a_full_disk_plays_with_the_notice_and_saves_once_there_is_room()
+    {
+        using var mount = TmpfsMount.TryCreate(1024, output);
+        if (mount is null)
+            return;
+
+        var filler = mount.Fill();
+        var folder = Path.Combine(mount.Path, "data");
+        using var session = Start(folder, writable: false);
+        var m = session.Game.Manager;
+        SaveScore(session, 321);
+        WaitFor(() => session.Store.Fault == StoreFault.DiskFull, "the writer finds the disk full");
+        session.Step();
+        Assert.Equal(SaveProblemNotice.TextOf(StoreFault.DiskFull, russian: false), Notice(session).Text);
+        Assert.Equal(321, m.score[m.gameMode]);
+
+        File.Delete(filler);
+        SaveScore(session, 654);
+        Assert.True(session.Store.Flush(Patience));
+        session.Step();
+        Assert.False(Notice(session).IsVisible);
+        Assert.Equal(new SystemTextJson().Write(m.sv), StoredGame(folder));
+    }
+
+    [Fact]
     public void A_read_only_file_system_opens_the_stored_game_and_says_it_is_not_saved()
     {
         using var mount = TmpfsMount.TryCreate(1024, output);
