@@ -11,6 +11,9 @@ public sealed class KeyboardInput
 
     public void Press(GameKey key) => _pressed.Enqueue(key);
 
+    /// <summary>Forgets the keys still queued: they went down for what a card has just covered.</summary>
+    public void Drop() => _pressed.Clear();
+
     /// <summary>A host key name (the toolkit's, as a replay stores it) to a game key; false for a key the game does not use.</summary>
     public static bool TryParse(string name, out GameKey key) => Enum.TryParse(name, ignoreCase: false, out key) && Enum.IsDefined(key);
 

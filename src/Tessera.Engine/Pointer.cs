@@ -41,8 +41,15 @@ public sealed class Pointer
     public void Move(Vector2 position) => _events.Enqueue(new Event(Kind.Move, position));
     public void Release(Vector2 position) => _events.Enqueue(new Event(Kind.Release, position));
 
-    /// <summary>Forgets the press in progress without a release reaching anything (a card opened over it).</summary>
-    public void Cancel() => _events.Enqueue(new Event(Kind.Cancel, Position));
+    /// <summary>
+    /// Forgets the press in progress, and the events still queued, without a release reaching anything: a card opened
+    /// over what they were meant for.
+    /// </summary>
+    public void Cancel()
+    {
+        _events.Clear();
+        _events.Enqueue(new Event(Kind.Cancel, Position));
+    }
 
     internal void Dispatch(Scene scene)
     {

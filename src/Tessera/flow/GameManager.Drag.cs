@@ -31,14 +31,17 @@ public sealed partial class GameManager
 
     /// <summary>
     /// A card or screen opens over the board: a held piece goes home as Esc sends it, whoever holds it, and the
-    /// pointer's press is forgotten, so nothing behind the card moves or drops it. True when a piece went home.
+    /// pointer's press and the input still queued are forgotten, so nothing behind the card moves or drops it. True
+    /// when a piece went home.
     /// </summary>
     public bool SendHeldPieceHome()
     {
         bool sent = LetKeysGo();
         if (CancelDrag())
             sent = true;
+        // What is still queued for the board went down before the card showed: none of it reaches the board.
         Scene.Pointer.Cancel();
+        Scene.Keyboard.Drop();
         return sent;
     }
 

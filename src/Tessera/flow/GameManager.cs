@@ -207,11 +207,7 @@ public sealed partial class GameManager : Behaviour, IWakeStep, IStartStep, ILat
         if (comboTime < 0)
             comboTime = 0;
 
-        if (countTestTile == countActionTile && countActionTile >= 1)
-        {
-            TestElements();
-            countActionTile = 0;
-        }
+        TestCompleteDrop();
 
         if (score[gameMode] > highScore[gameMode])
             highScore[gameMode] = score[gameMode];
@@ -229,6 +225,19 @@ public sealed partial class GameManager : Behaviour, IWakeStep, IStartStep, ILat
 
         if (!ratePanelShowTime && !rate)
             StartSequence(ShowRatePanel());
+    }
+
+    /// <summary>
+    /// A drop whose every cell is taken gets its line test. Also called by a press on a piece before it counts its
+    /// own cells: a release and the next press in one frame would otherwise leave the drop untested and unsaved.
+    /// </summary>
+    internal void TestCompleteDrop()
+    {
+        if (countTestTile == countActionTile && countActionTile >= 1)
+        {
+            TestElements();
+            countActionTile = 0;
+        }
     }
 
     /// <summary>The log line of a report to the leaderboard: mode and score written with nothing between them.</summary>

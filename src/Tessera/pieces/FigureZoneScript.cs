@@ -243,6 +243,7 @@ public sealed class FigureZoneScript : Behaviour, IStartStep, IFrameStep, IPoint
     {
         move = true;
         gameManager.color = color;
+        gameManager.TestCompleteDrop();
         gameManager.countTestTile = countFigureElements;
         _pressCanvas = Scene.ToCanvas(Scene.Pointer.Position);
         _heldOffset = HeldOffset(gameManager, Owner.LocalPosition - _pressCanvas, Owner.LocalScale.X);
