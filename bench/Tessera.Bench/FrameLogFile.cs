@@ -6,7 +6,7 @@ namespace Tessera.Bench;
 /// <summary>One app's frame log (<see cref="FrameLog"/>) as read back: each frame's start, work time, bytes and CPU.</summary>
 internal sealed class FrameLogFile
 {
-    public readonly record struct Frame(bool Drawn, long StartUs, long WorkUs, long Allocated, long CpuUs);
+    public readonly record struct Frame(bool Drawn, long StartUs, long WorkUs, long Allocated, long CpuUs, long ThreadCpuUs);
 
     private FrameLogFile(List<Frame> frames) => Frames = frames;
 
@@ -15,7 +15,8 @@ internal sealed class FrameLogFile
     public static FrameLogFile Read(string path)
     {
         var lines = File.ReadAllLines(path);
-        if (lines.Length == 0 || lines[0] != FrameLog.Header)
+        // The first version had no frame-thread CPU; its frames read as 0 there.
+        if (lines.Length == 0 || (lines[0] != FrameLog.Header && lines[0] != "tessera-frame-log 1"))
             throw new InvalidDataException($"{path} is not a frame log");
         var frames = new List<Frame>(lines.Length);
         foreach (var line in lines.AsSpan(1))
@@ -23,7 +24,7 @@ internal sealed class FrameLogFile
             if (line.StartsWith('#'))
                 continue;
             var f = line.Split(' ');
-            frames.Add(new Frame(f[0] == "1", Long(f[1]), Long(f[2]), Long(f[3]), Long(f[4])));
+            frames.Add(new Frame(f[0] == "1", Long(f[1]), Long(f[2]), Long(f[3]), Long(f[4]), f.Length > 5 ? Long(f[5]) : 0));
         }
         return new FrameLogFile(frames);
     }
@@ -47,9 +48,9 @@ internal sealed class FrameLogFile
     }
 
     /// <summary>The work time (ms) of the frame at quantile <paramref name="q"/> of the drawn frames.</summary>
-    public static double WorkQuantileMs(List<Frame> frames, double q)
+    public static double WorkQuantileMs(List<Frame> frames, double q, bool threadCpu = false)
     {
-        var sorted = frames.Where(f => f.Drawn).Select(f => f.WorkUs).Order().ToArray();
+        var sorted = frames.Where(f => f.Drawn).Select(f => threadCpu ? f.ThreadCpuUs : f.WorkUs).Order().ToArray();
         if (sorted.Length == 0)
             return double.NaN;
         return sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(q * sorted.Length) - 1)] / 1000.0;

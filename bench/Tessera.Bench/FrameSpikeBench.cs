@@ -7,7 +7,8 @@ namespace Tessera.Bench;
 /// Frame spikes: an autoplay window run on each board (TESSERA_SPIKE_SECONDS, 60 by default; 600 is the full run)
 /// beside the empty app run as long, alternated, at 540x960. From each app's own frame log, after its first
 /// presented frame: the 99.9th percentile and the worst of the drawn frames' work (update, draw and present on the
-/// frame thread), the longest wait between two frames, and which frames allocated on the frame thread.
+/// frame thread) and of the frame thread's own CPU, which a busy machine's preemption does not inflate, the longest
+/// wait between two frames, and which frames allocated on the frame thread.
 /// </summary>
 internal static class FrameSpikeBench
 {
@@ -35,12 +36,15 @@ internal static class FrameSpikeBench
                                   $"worst {gMax,6:F1} ms against {eMax,5:F1} ({gMax / eMax:F2}x, goal 2x), " +
                                   $"longest wait {FrameLogFile.WorstGapMs(game),5:F0} ms against {FrameLogFile.WorstGapMs(empty),4:F0}; " +
                                   $"{game.Count(f => f.Drawn)} of {game.Count} frames drawn");
+                double ec999 = FrameLogFile.WorkQuantileMs(empty, 0.999, threadCpu: true), ecMax = FrameLogFile.WorkQuantileMs(empty, 1, threadCpu: true);
+                double gc999 = FrameLogFile.WorkQuantileMs(game, 0.999, threadCpu: true), gcMax = FrameLogFile.WorkQuantileMs(game, 1, threadCpu: true);
+                Console.WriteLine($"           frame thread's own CPU: p99.9 {gc999,6:F1} ms against {ec999,5:F1} ({gc999 / ec999:F2}x), worst {gcMax,6:F1} ms against {ecMax,5:F1} ({gcMax / ecMax:F2}x)");
                 var allocating = game.Select((f, i) => (Frame: f, Index: i)).Where(x => x.Frame.Allocated > 0).ToList();
                 Console.WriteLine($"           {allocating.Count} frames allocated on the frame thread, {allocating.Sum(x => x.Frame.Allocated)} bytes in all; " +
                                   "largest: " + string.Join(", ", allocating.OrderByDescending(x => x.Frame.Allocated).Take(5)
                                       .Select(x => $"{x.Frame.Allocated} B at {x.Frame.StartUs / 1e6:F1} s")));
-                var slowest = game.Where(f => f.Drawn).OrderByDescending(f => f.WorkUs).Take(5);
-                Console.WriteLine("           slowest: " + string.Join(", ", slowest.Select(f => $"{f.WorkUs / 1000.0:F1} ms at {f.StartUs / 1e6:F1} s")));
+                var slowest = game.Where(f => f.Drawn).OrderByDescending(f => f.ThreadCpuUs).Take(5);
+                Console.WriteLine("           most frame-thread CPU: " + string.Join(", ", slowest.Select(f => $"{f.ThreadCpuUs / 1000.0:F1} ms at {f.StartUs / 1e6:F1} s")));
             }
         }
         finally

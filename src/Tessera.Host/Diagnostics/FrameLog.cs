@@ -1,12 +1,14 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.InteropServices;
 
 namespace Tessera.Host.Diagnostics;
 
 /// <summary>
 /// With TESSERA_FRAME_LOG=FILE the window keeps, for every frame it steps, when its work began and ended, whether
 /// it was drawn and presented, the bytes its thread allocated meanwhile and the process's CPU when it began, and
-/// writes them to FILE at exit, one frame a line; the empty reference app keeps the same log, so the benchmarks
+/// writes them to FILE at exit, one frame a line, with the CPU the frame thread itself used (on Linux: what a busy
+/// machine's preemption does not inflate); the empty reference app keeps the same log, so the benchmarks
 /// compare frame times and CPU per drawn frame from each app's own account. The rows are kept in an array made at
 /// start, so keeping them allocates nothing on the frame thread.
 /// </summary>
@@ -14,8 +16,8 @@ public sealed class FrameLog
 {
     public const string Variable = "TESSERA_FRAME_LOG";
 
-    /// <summary>The first line of the file; then "drawn start_us work_us alloc_bytes cpu_us" per frame.</summary>
-    public const string Header = "tessera-frame-log 1";
+    /// <summary>The first line of the file; then "drawn start_us work_us alloc_bytes cpu_us thread_cpu_us" per frame.</summary>
+    public const string Header = "tessera-frame-log 2";
 
     /// <summary>Frames kept: an hour at 60 a second; later frames are counted, not kept.</summary>
     public const int Capacity = 60 * 60 * 60;
@@ -51,6 +53,7 @@ public sealed class FrameLog
         // CPU first: whatever reading it costs falls outside the frame's own allocations.
         row.CpuTicks = Environment.CpuUsage.TotalTime.Ticks;
         row.Allocated = GC.GetAllocatedBytesForCurrentThread();
+        row.ThreadCpu = ThreadCpuNanoseconds();
         row.Start = Stopwatch.GetTimestamp();
         _open = true;
     }
@@ -64,8 +67,9 @@ public sealed class FrameLog
         }
 
         ref var row = ref _rows[_count];
-        row.Allocated = GC.GetAllocatedBytesForCurrentThread() - row.Allocated;
         row.End = Stopwatch.GetTimestamp();
+        row.ThreadCpu = ThreadCpuNanoseconds() - row.ThreadCpu;
+        row.Allocated = GC.GetAllocatedBytesForCurrentThread() - row.Allocated;
         row.Drawn = drawn;
         _count++;
         _open = false;
@@ -84,7 +88,7 @@ public sealed class FrameLog
             {
                 var row = _rows[i];
                 writer.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"{(row.Drawn ? 1 : 0)} {Micros(row.Start - _origin)} {Micros(row.End - row.Start)} {row.Allocated} {row.CpuTicks / 10}"));
+                    $"{(row.Drawn ? 1 : 0)} {Micros(row.Start - _origin)} {Micros(row.End - row.Start)} {row.Allocated} {row.CpuTicks / 10} {row.ThreadCpu / 1000}"));
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -95,12 +99,29 @@ public sealed class FrameLog
 
     private static long Micros(long ticks) => ticks * 1_000_000 / Stopwatch.Frequency;
 
+    private const int ThreadCpuClock = 3; // CLOCK_THREAD_CPUTIME_ID on Linux
+
+    /// <summary>The calling thread's CPU in nanoseconds; 0 where Linux's thread clock is not to be had.</summary>
+    private static long ThreadCpuNanoseconds() =>
+        OperatingSystem.IsLinux() && ClockGetTime(ThreadCpuClock, out var now) == 0 ? (now.Seconds * 1_000_000_000) + now.Nanoseconds : 0;
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
+
+    [DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out TimeSpec time);
+
     private struct Row
     {
         public long Start;
         public long End;
         public long Allocated;
         public long CpuTicks;
+        public long ThreadCpu;
         public bool Drawn;
     }
 }
