@@ -59,7 +59,6 @@ public sealed class SaveFaultTests(ITestOutputHelper output)
 
         var folder = Path.Combine(mount.Path, "data");
         using var session = Start(folder);
-        var m = session.Game.Manager;
         var before = StoredGame(folder);
         var filler = mount.Fill();
 
@@ -70,17 +69,10 @@ public sealed class SaveFaultTests(ITestOutputHelper output)
             session.Store.Flush(TimeSpan.FromSeconds(1));
         }
 
-        WaitFor(() => session.Store.Fault == StoreFault.DiskFull, "the writer finds the disk full");
-        session.Step();
-        Assert.Equal(SaveProblemNotice.TextOf(StoreFault.DiskFull, russian: false), Notice(session).Text);
+        NoticesTheFullDisk(session);
         Assert.NotNull(before);
 
-        File.Delete(filler);
-        SaveScore(session, 7);
-        Assert.True(session.Store.Flush(Patience));
-        session.Step();
-        Assert.False(Notice(session).IsVisible);
-        Assert.Equal(new SystemTextJson().Write(m.sv), StoredGame(folder));
+        SavesOnceThereIsRoom(session, folder, filler, 7);
         Assert.Single(LogLines(folder), l => l.Contains("not being saved: the disk is full", StringComparison.Ordinal));
     }
 
@@ -109,16 +101,9 @@ public sealed class SaveFaultTests(ITestOutputHelper output)
 
         Assert.Null(session.Log.FilePath);
         var quiet = new FileInfo(logPath).Length;
-        WaitFor(() => session.Store.Fault == StoreFault.DiskFull, "the writer finds the disk full");
-        session.Step();
-        Assert.Equal(SaveProblemNotice.TextOf(StoreFault.DiskFull, russian: false), Notice(session).Text);
+        NoticesTheFullDisk(session);
 
-        File.Delete(filler);
-        SaveScore(session, 77);
-        Assert.True(session.Store.Flush(Patience));
-        session.Step();
-        Assert.False(Notice(session).IsVisible);
-        Assert.Equal(new SystemTextJson().Write(m.sv), StoredGame(folder));
+        SavesOnceThereIsRoom(session, folder, filler, 77);
         session.Log.Write("after the room came back");
         Assert.Equal(quiet, new FileInfo(logPath).Length);
     }
@@ -135,17 +120,10 @@ public sealed class SaveFaultTests(ITestOutputHelper output)
         using var session = Start(folder, writable: false);
         var m = session.Game.Manager;
         SaveScore(session, 321);
-        WaitFor(() => session.Store.Fault == StoreFault.DiskFull, "the writer finds the disk full");
-        session.Step();
-        Assert.Equal(SaveProblemNotice.TextOf(StoreFault.DiskFull, russian: false), Notice(session).Text);
+        NoticesTheFullDisk(session);
         Assert.Equal(321, m.score[m.gameMode]);
 
-        File.Delete(filler);
-        SaveScore(session, 654);
-        Assert.True(session.Store.Flush(Patience));
-        session.Step();
-        Assert.False(Notice(session).IsVisible);
-        Assert.Equal(new SystemTextJson().Write(m.sv), StoredGame(folder));
+        SavesOnceThereIsRoom(session, folder, filler, 654);
     }
 
     [Fact]
@@ -200,6 +178,25 @@ public sealed class SaveFaultTests(ITestOutputHelper output)
                  && l.Contains("not written", StringComparison.Ordinal));
         Assert.Equal(before, StoredGame(temp.Path, other));
         StoreDamage.Execute(other, "ROLLBACK");
+    }
+
+    /// <summary>The writer finds the disk full, and the next frame's notice says so.</summary>
+    private static void NoticesTheFullDisk(GameSession session)
+    {
+        WaitFor(() => session.Store.Fault == StoreFault.DiskFull, "the writer finds the disk full");
+        session.Step();
+        Assert.Equal(SaveProblemNotice.TextOf(StoreFault.DiskFull, russian: false), Notice(session).Text);
+    }
+
+    /// <summary>Room again: the next save is written, the notice goes, and the file holds the game as it is.</summary>
+    private static void SavesOnceThereIsRoom(GameSession session, string folder, string filler, int score)
+    {
+        File.Delete(filler);
+        SaveScore(session, score);
+        Assert.True(session.Store.Flush(Patience));
+        session.Step();
+        Assert.False(Notice(session).IsVisible);
+        Assert.Equal(new SystemTextJson().Write(session.Game.Manager.sv), StoredGame(folder));
     }
 
     private static GameSession Start(string dataFolder, bool writable = true)
