@@ -1,5 +1,6 @@
 using System.Globalization;
 using Microsoft.Data.Sqlite;
+using Tessera.Desktop.Games;
 using Tessera.Platform;
 
 namespace Tessera.Host.Storage;
@@ -10,7 +11,7 @@ namespace Tessera.Host.Storage;
 /// place; the fresh file at once receives every record this store has read or written, so what the game holds
 /// in memory survives the damage.
 /// </summary>
-public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
+public sealed class SqliteKeyValueStore : IKeyValueStore, IGameRowStore, IDisposable
 {
     public const string FileName = "tessera.db";
 
@@ -121,6 +122,29 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         {
             ObjectDisposedException.ThrowIf(_disposed, this);
             Guarded(() => Write(key, value), () => Write(key, value));
+        }
+    }
+
+    /// <summary>Stores a record and rows of the games table in one transaction: after a kill, both or neither are in the file.</summary>
+    public void Set(string key, string value, IReadOnlyList<GameRow> rows)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        ArgumentNullException.ThrowIfNull(value);
+        ArgumentNullException.ThrowIfNull(rows);
+        lock (_gate)
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            Guarded(() => Write(key, value, rows), () => Write(key, value, rows));
+        }
+    }
+
+    /// <summary>A board's game as the file holds it; null when it has none (or the file has no games table).</summary>
+    public GameRow? FindGame(int board, long id)
+    {
+        lock (_gate)
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            return Guarded(() => GamesTable.Exists(_connection) ? GamesTable.Find(_connection, board, id) : null, () => null);
         }
     }
 
@@ -268,7 +292,51 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         return backup;
     }
 
+    private void Write(string key, string value, IReadOnlyList<GameRow> rows)
+    {
+        if (rows.Count == 0)
+        {
+            Write(key, value);
+            return;
+        }
+
+        EnsureWritable();
+        using var transaction = _connection.BeginTransaction();
+        _set.Transaction = transaction;
+        try
+        {
+            _set.Parameters[0].Value = key;
+            _set.Parameters[1].Value = value;
+            _set.ExecuteNonQuery();
+            using var upsert = _connection.CreateCommand();
+            upsert.Transaction = transaction;
+            foreach (var row in rows)
+            {
+                GamesTable.Upsert(upsert, row);
+            }
+
+            transaction.Commit();
+        }
+        finally
+        {
+            _set.Transaction = null;
+        }
+
+        _known[key] = value;
+    }
+
     private void Write(string key, string value)
+    {
+        EnsureWritable();
+        _set.Parameters[0].Value = key;
+        _set.Parameters[1].Value = value;
+        // One statement in autocommit mode is its own transaction; with WAL and synchronous=FULL
+        // the commit is synced to disk before this returns.
+        _set.ExecuteNonQuery();
+        _known[key] = value;
+    }
+
+    private void EnsureWritable()
     {
         if (_readOnly)
         {
@@ -282,13 +350,6 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
                     : $"{DatabasePath} can only be read", SqliteCodes.ReadOnly);
             }
         }
-
-        _set.Parameters[0].Value = key;
-        _set.Parameters[1].Value = value;
-        // One statement in autocommit mode is its own transaction; with WAL and synchronous=FULL
-        // the commit is synced to disk before this returns.
-        _set.ExecuteNonQuery();
-        _known[key] = value;
     }
 
     private void SetAsideAndReopen(Exception damage, string when)

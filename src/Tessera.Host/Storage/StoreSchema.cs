@@ -2,8 +2,12 @@ using Microsoft.Data.Sqlite;
 
 namespace Tessera.Host.Storage;
 
-/// <summary>One step of the store's schema: the SQL that brings a file from <c>Version - 1</c> to <c>Version</c>.</summary>
-public sealed record StoreMigration(int Version, string Sql);
+/// <summary>
+/// One step of the store's schema: the SQL that brings a file from <c>Version - 1</c> to <c>Version</c>. A step whose
+/// SQL cannot say "if not there yet" itself (adding a column) names a query, <paramref name="Done"/>, that answers
+/// non-zero when its change is in the file already, so running it twice changes nothing.
+/// </summary>
+public sealed record StoreMigration(int Version, string Sql, string? Done = null);
 
 /// <summary>
 /// The tables of tessera.db and their versions, recorded in <c>PRAGMA user_version</c>. A file is brought up to
@@ -35,6 +39,20 @@ public static class StoreSchema
                 score INTEGER NOT NULL, replay TEXT NOT NULL, attempts INTEGER NOT NULL DEFAULT 0, next_try TEXT NOT NULL);
             CREATE TABLE IF NOT EXISTS online_players(server TEXT PRIMARY KEY, player_id INTEGER NOT NULL, name TEXT NOT NULL)
             """),
+        // One row per game and board (board is the mode, 0 to 4; id the board's game id); times as the leaderboard's.
+        new(5, """
+            CREATE TABLE IF NOT EXISTS games(
+                id INTEGER NOT NULL, board INTEGER NOT NULL, started_at TEXT NOT NULL, ended_at TEXT,
+                score INTEGER NOT NULL, pieces INTEGER NOT NULL, lines INTEGER NOT NULL, cells INTEGER NOT NULL,
+                best_combo INTEGER NOT NULL, seconds_played INTEGER NOT NULL,
+                PRIMARY KEY (board, id));
+            CREATE INDEX IF NOT EXISTS games_rank ON games(board, score DESC)
+            """),
+        // A report names its game, so a game's reports raise one row; rows from before have none and stay as they are.
+        // Adding a column has no IF NOT EXISTS: the step asks first whether the column is there.
+        new(6, "ALTER TABLE leaderboard ADD COLUMN game_id INTEGER",
+            Done: "SELECT count(*) FROM pragma_table_info('leaderboard') WHERE name = 'game_id'"),
+        new(7, "CREATE UNIQUE INDEX IF NOT EXISTS leaderboard_game ON leaderboard(board, game_id) WHERE game_id IS NOT NULL"),
     ];
 
     public static int LatestVersion => Migrations[^1].Version;
@@ -123,8 +141,19 @@ public static class StoreSchema
         using (var command = connection.CreateCommand())
         {
             command.Transaction = transaction;
-            command.CommandText = migration.Sql;
-            command.ExecuteNonQuery();
+            var done = false;
+            if (migration.Done is not null)
+            {
+                command.CommandText = migration.Done;
+                done = Convert.ToInt64(command.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture) != 0;
+            }
+
+            if (!done)
+            {
+                command.CommandText = migration.Sql;
+                command.ExecuteNonQuery();
+            }
+
             command.CommandText = $"PRAGMA user_version = {migration.Version}";
             command.ExecuteNonQuery();
         }

@@ -1,4 +1,5 @@
 using System.Text;
+using Tessera.Desktop.Games;
 using Tessera.Platform;
 
 namespace Tessera.Host.Storage;
@@ -25,6 +26,9 @@ public sealed class WriteBehindStore : IKeyValueStore, IDisposable
     private readonly bool[] _faultLogged = new bool[Enum.GetValues<StoreFault>().Length];
     private readonly Thread _writer;
     private byte[] _scratch = new byte[16 * 1024];
+    // Rows of the games table handed over for a key's next text, and those going with the text being written.
+    private readonly Dictionary<string, List<GameRow>> _rowsBeside = new(StringComparer.Ordinal);
+    private readonly List<GameRow> _writingRows = [];
     private int _pending;
     private long _handOffs;
     // The key the writer is writing now; null while it writes nothing.
@@ -109,6 +113,16 @@ public sealed class WriteBehindStore : IKeyValueStore, IDisposable
 
             utf8Text.CopyTo(slot.Text);
             slot.Length = utf8Text.Length;
+            if (_rowsBeside.TryGetValue(key, out var rows) && rows.Count > 0)
+            {
+                foreach (var row in rows)
+                {
+                    GameRow.Merge(slot.Rows, row);
+                }
+
+                rows.Clear();
+            }
+
             slot.HandOff = ++_handOffs;
             if (!slot.Pending)
             {
@@ -118,6 +132,26 @@ public sealed class WriteBehindStore : IKeyValueStore, IDisposable
 
             _wakeNow = true;
             Monitor.PulseAll(_gate);
+        }
+    }
+
+    /// <summary>
+    /// A row of the games table to be written with the next text handed over for <paramref name="key"/>, in the
+    /// same transaction; a newer row of the same game replaces it. Needs a file that can (<see cref="IGameRowStore"/>).
+    /// </summary>
+    public void KeepBeside(string key, in GameRow row)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_gate)
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            if (!_rowsBeside.TryGetValue(key, out var rows))
+            {
+                rows = [];
+                _rowsBeside.Add(key, rows);
+            }
+
+            GameRow.Merge(rows, row);
         }
     }
 
@@ -198,7 +232,14 @@ public sealed class WriteBehindStore : IKeyValueStore, IDisposable
                 Exception? failure = null;
                 try
                 {
-                    _file.Set(key, text);
+                    if (_writingRows.Count > 0 && _file is IGameRowStore withRows)
+                    {
+                        withRows.Set(key, text, _writingRows);
+                    }
+                    else
+                    {
+                        _file.Set(key, text);
+                    }
                 }
                 catch (Exception e) when (e is not OutOfMemoryException)
                 {
@@ -260,6 +301,9 @@ public sealed class WriteBehindStore : IKeyValueStore, IDisposable
 
             Array.Copy(slot.Text, _scratch, slot.Length);
             length = slot.Length;
+            _writingRows.Clear();
+            _writingRows.AddRange(slot.Rows);
+            slot.Rows.Clear();
             slot.Pending = false;
             _pending--;
             _writingKey = key;
@@ -323,6 +367,15 @@ public sealed class WriteBehindStore : IKeyValueStore, IDisposable
 
         lock (_gate)
         {
+            // Rows handed over meanwhile are newer; the rest go with the next attempt.
+            foreach (var row in _writingRows)
+            {
+                if (!slot.Rows.Exists(newer => newer.SameGame(row)))
+                {
+                    slot.Rows.Add(row);
+                }
+            }
+
             // A newer text handed over meanwhile is pending already and supersedes this one.
             if (!slot.Pending)
             {
@@ -344,5 +397,6 @@ public sealed class WriteBehindStore : IKeyValueStore, IDisposable
         public int Length;
         public long HandOff;
         public bool Pending;
+        public readonly List<GameRow> Rows = [];
     }
 }

@@ -32,4 +32,7 @@ public sealed class PlatformServices
 
     /// <summary>Sign-in and the leaderboards; by default a service that is never reached.</summary>
     public IGameServices GameServices { get; init; } = new NoGameServices();
+
+    /// <summary>The record of games, kept beside the saved game; by default none.</summary>
+    public IGameRecords GameRecords { get; init; } = new NoGameRecords();
 }
