@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tessera.Content;
+using Tessera.Host.Games;
 using Tessera.Effects;
 using Tessera.Engine;
 using Tessera.Host.Advertising;
@@ -170,6 +171,7 @@ public sealed class GameSession : IDisposable
             }
 
             store = new WriteBehindStore(file, log.Write);
+            var gameRecords = new GameRecordKeeper(store, file.FindGame, () => DateTime.UtcNow);
             StartupTiming.Step("store open");
 
             // A recorded run needs a seed it can name.
@@ -227,6 +229,7 @@ public sealed class GameSession : IDisposable
                 Settings = settings,
                 Advertising = advertising,
                 GameServices = services,
+                GameRecords = gameRecords,
                 Preferences = new PlayPreferences { ReducedMotion = playerSettings.ReducedMotion, ColourAid = playerSettings.ColourAid, LiftHeldPiece = liftPiece },
             };
             StartupTiming.Step("services made");

@@ -1,6 +1,6 @@
 using System.Globalization;
 using Microsoft.Data.Sqlite;
-using Tessera.Desktop.Games;
+using Tessera.Host.Games;
 using Tessera.Platform;
 
 namespace Tessera.Host.Storage;

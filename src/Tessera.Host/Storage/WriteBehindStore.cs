@@ -1,5 +1,5 @@
 using System.Text;
-using Tessera.Desktop.Games;
+using Tessera.Host.Games;
 using Tessera.Platform;
 
 namespace Tessera.Host.Storage;

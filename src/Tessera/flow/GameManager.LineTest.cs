@@ -20,6 +20,8 @@ public sealed partial class GameManager
         int pairs = _lineTest.Run(this);
         // This clearing's own value: a cell that this line test marked a second (third) time.
         int value = _lineTest.Value;
+        if (_lineTest.Found.Count > 0)
+            Tally.LinesFound(gameMode, _lineTest.Found.Count, _lineTest.NewCells, value);
         controlSave[0] = pairs;
         if (pairs > 0)
         {

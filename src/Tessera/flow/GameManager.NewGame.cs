@@ -14,7 +14,9 @@ public sealed partial class GameManager
         newGameZoneInt[gameMode] = SaveReader.MaxRedeals;
         // The game ends here: lights it still owes count for it, not for the new one.
         ledger.EndGame(gameMode, gameIds.Of(gameMode), score[gameMode]);
-        gameIds.Raise(gameMode);
+        // Its record of games takes the score it will have once those lights land, as the saved game would.
+        long endedScore = score[gameMode] + ledger.OwedPoints(gameMode, gameIds.Of(gameMode));
+        Tally.Begin(gameMode, gameIds.Raise(gameMode), (int)Math.Min(endedScore, int.MaxValue));
         newGameUnderWay = true;
         timeAds++;
         newGameButton.Animator?.SetTrigger("Enter");
@@ -82,6 +84,9 @@ public sealed partial class GameManager
     /// <summary>The mode a save names: the one being switched to while a switch is under way.</summary>
     private int SavedMode => switchUnderWay ? switchTarget : gameMode;
 
+    /// <summary>A game ended by a new game, as its board goes: the board and the score it ended with.</summary>
+    public Action<int, int>? GameEnded { get; set; }
+
     /// <summary>Both controls stay locked for 1.5 s after an accepted press.</summary>
     public IEnumerator<Wait> CloseBools()
     {
@@ -96,6 +101,7 @@ public sealed partial class GameManager
         yield return Wait.Seconds(0.25f);
         VanishBoardAndPieces();
         yield return Wait.Seconds(0.25f);
+        GameEnded?.Invoke(gameMode, Tally.EndedScore(gameMode));
         score[gameMode] = 0;
         DeleteTiles();
     }

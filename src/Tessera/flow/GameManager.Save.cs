@@ -56,6 +56,8 @@ public sealed partial class GameManager
         _platform.Log.Trace("save");
         // The ids first: a record is never stored ahead of the ids of the games it holds.
         gameIds.StoreBesideRecord(_platform.Store, kept);
+        // The games' figures go with this save, so the two agree after a kill.
+        Tally.HandOver(sv.score, kept);
         _saveText.ResetWrittenCount();
         _platform.Json.Write(sv, _saveText);
         _platform.Store.Set(SaveGameKey, _saveText.WrittenSpan);

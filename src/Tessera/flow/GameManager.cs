@@ -126,6 +126,9 @@ public sealed partial class GameManager : Behaviour, IWakeStep, IStartStep, ILat
     /// <summary>Each board's game id, and the ids the store holds beside the saved game.</summary>
     internal GameIds gameIds = null!;
 
+    /// <summary>What each board's game has done, for the record of games.</summary>
+    public GameTally Tally { get; private set; } = null!;
+
     public bool GameStarted => gameStart;
 
     /// <summary>A rewarded video can be shown now: the re-deal button at allowance 0 would show it.</summary>
@@ -167,6 +170,10 @@ public sealed partial class GameManager : Behaviour, IWakeStep, IStartStep, ILat
             _recordLoaded = true;
         }
 
+        Tally = new GameTally(_platform.GameRecords);
+        for (int board = 0; board < 5; board++)
+            Tally.Load(board, gameIds.Of(board), stored != null ? sv.score[board] : 0);
+
         autoGridGameZone = FindObjectOfType<AutoGridGameZone>()
             ?? throw new InvalidOperationException("The scene has no board builder.");
 
@@ -196,7 +203,10 @@ public sealed partial class GameManager : Behaviour, IWakeStep, IStartStep, ILat
     public void LateFrameStep()
     {
         if (gameStart)
+        {
             ShowRedealAllowance();
+            Tally.Frame(gameMode, Scene.Pointer.IsDown);
+        }
 
         ShowDueInterstitial();
 

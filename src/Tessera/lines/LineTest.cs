@@ -17,6 +17,9 @@ public sealed class LineTest
     /// <summary>The full lines the last test found, in clearing order.</summary>
     public List<BoardLine> Found => _found;
 
+    /// <summary>Cells the last test marked first: a cell a running clearing had marked already is that clearing's.</summary>
+    public int NewCells { get; private set; }
+
     /// <summary>The last test's clearing value: a cell marked a second (third) time makes it 2 (3).</summary>
     public int Value => _markedTwice && _markedThrice ? 3 : _markedTwice ? 2 : 1;
 
@@ -26,6 +29,7 @@ public sealed class LineTest
         _found.Clear();
         _markedTwice = false;
         _markedThrice = false;
+        NewCells = 0;
         int pairs = 0;
         foreach (var line in Boards.Of(manager.gameMode).ClearingOrder)
         {
@@ -60,6 +64,7 @@ public sealed class LineTest
             if (!marks[0] && !marks[1] && !marks[2])
             {
                 marks[0] = true;
+                NewCells++;
             }
             else if (marks[0] && !marks[1] && !marks[2])
             {

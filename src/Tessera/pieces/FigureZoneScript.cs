@@ -524,6 +524,7 @@ public sealed class FigureZoneScript : Behaviour, IStartStep, IFrameStep, IPoint
             }
             gameManager.RetireFigureZone(this);
             gameManager.figureZoneBool[numberFigureZone] = false;
+            gameManager.Tally.PiecePlaced(gameManager.gameMode);
             gameManager.Platform.Sound.Play(SoundCue.Drop);
             gameManager.TestFigureZone();
         }

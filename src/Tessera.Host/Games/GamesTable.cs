@@ -1,13 +1,13 @@
 using Microsoft.Data.Sqlite;
 
-namespace Tessera.Desktop.Games;
+namespace Tessera.Host.Games;
 
 /// <summary>The figures of one board over all its games, as the statistics screen shows them.</summary>
 public readonly record struct BoardTotals(long Games, long Pieces, long Lines, long Cells, int BestCombo, long BestScore, long SecondsPlayed);
 
 /// <summary>
 /// The SQL of the games table (made by the store's schema): one row per game and board, raised as the game goes
-/// on. Only games with a piece placed are kept: a new game dealt and left at once is no game played.
+/// on. Only games played are kept (<see cref="GameRow.Played"/>): a new game dealt and left at once is none.
 /// </summary>
 public static class GamesTable
 {
@@ -66,7 +66,7 @@ public static class GamesTable
     {
         ArgumentNullException.ThrowIfNull(connection);
         using var select = connection.CreateCommand();
-        select.CommandText = $"SELECT {Columns} FROM (SELECT * FROM games WHERE board = $board AND pieces > 0 ORDER BY id DESC LIMIT $count) ORDER BY id";
+        select.CommandText = $"SELECT {Columns} FROM (SELECT * FROM games WHERE board = $board AND (pieces > 0 OR score > 0) ORDER BY id DESC LIMIT $count) ORDER BY id";
         select.Parameters.AddWithValue("$board", board);
         select.Parameters.AddWithValue("$count", count);
         using var reader = select.ExecuteReader();
@@ -87,7 +87,7 @@ public static class GamesTable
         select.CommandText = """
             SELECT count(*), coalesce(sum(pieces), 0), coalesce(sum(lines), 0), coalesce(sum(cells), 0),
                    coalesce(max(best_combo), 0), coalesce(max(score), 0), coalesce(sum(seconds_played), 0)
-            FROM games WHERE board = $board AND pieces > 0
+            FROM games WHERE board = $board AND (pieces > 0 OR score > 0)
             """;
         select.Parameters.AddWithValue("$board", board);
         using var reader = select.ExecuteReader();

@@ -1,4 +1,4 @@
-namespace Tessera.Desktop.Games;
+namespace Tessera.Host.Games;
 
 /// <summary>
 /// One row of the games table: a board's game with its figures and when it was played (UTC, as
@@ -16,6 +16,9 @@ public readonly record struct GameRow(
     int BestCombo,
     int SecondsPlayed)
 {
+    /// <summary>A piece was placed or a point scored: a game kept and counted (one from before games were kept may have points and no pieces).</summary>
+    public bool Played => Pieces > 0 || Score > 0;
+
     /// <summary>The same game: rows of one game replace each other.</summary>
     public bool SameGame(in GameRow other) => Board == other.Board && Id == other.Id;
 

@@ -1,0 +1,81 @@
+using Tessera.Flow;
+using Tessera.Host.Leaderboards;
+using Tessera.Host.Storage;
+using Tessera.Platform;
+
+namespace Tessera.Host.Games;
+
+/// <summary>
+/// The desktop's record of games: the figures the game hands over become rows of the games table, given to the
+/// store's writer with the saved game they belong to. A game's start is the first time it is handed over (or as an
+/// earlier run stored it), its end the first time it comes ended. A game is written once it is played: a piece placed or a point scored (a game from before games were kept).
+/// </summary>
+public sealed class GameRecordKeeper : IGameRecords
+{
+    private readonly WriteBehindStore _store;
+    private readonly Func<int, long, GameRow?> _find;
+    private readonly Func<DateTime> _utcNow;
+    // The newest row of each board's game now and of the one before it, as handed over; null before any.
+    private readonly GameRow?[] _current = new GameRow?[5];
+    private readonly GameRow?[] _previous = new GameRow?[5];
+
+    /// <param name="find">A board's game as the file holds it, read at start-up.</param>
+    public GameRecordKeeper(WriteBehindStore store, Func<int, long, GameRow?> find, Func<DateTime> utcNow)
+    {
+        ArgumentNullException.ThrowIfNull(store);
+        ArgumentNullException.ThrowIfNull(find);
+        ArgumentNullException.ThrowIfNull(utcNow);
+        _store = store;
+        _find = find;
+        _utcNow = utcNow;
+    }
+
+    public GameFigures? Stored(int board, long id)
+    {
+        if (_find(board, id) is not { } row)
+            return null;
+        _current[board] = row;
+        return new GameFigures(board, id, row.EndedAt is not null, row.Score, row.Pieces, row.Lines, row.Cells, row.BestCombo, row.SecondsPlayed);
+    }
+
+    public void Keep(in GameFigures figures)
+    {
+        if ((uint)figures.Board >= 5u)
+            return;
+        var board = figures.Board;
+        var isCurrent = _current[board]?.Id == figures.Id;
+        var known = isCurrent ? _current[board] : _previous[board]?.Id == figures.Id ? _previous[board] : null;
+        // A time is formatted once per game and once at its end: the saves between hand nothing new over.
+        var started = known?.StartedAt ?? SqliteLeaderboard.FormatTime(_utcNow());
+        var ended = known?.EndedAt ?? (figures.Ended ? SqliteLeaderboard.FormatTime(_utcNow()) : null);
+        var row = new GameRow(board, figures.Id, started, ended, figures.Score, figures.Pieces, figures.Lines, figures.Cells,
+            figures.BestCombo, figures.SecondsPlayed);
+        if (isCurrent)
+        {
+            _current[board] = row;
+        }
+        else if (known is null && figures.Id > (_current[board]?.Id ?? long.MinValue))
+        {
+            // A new game of the board: the one on before it steps back.
+            _previous[board] = _current[board];
+            _current[board] = row;
+        }
+        else
+        {
+            _previous[board] = row;
+        }
+
+        if (row.Played)
+            _store.KeepBeside(GameManager.SaveGameKey, row);
+    }
+
+    /// <summary>The rows of a board handed over in this run (its game now, and the one before), newest last; a game not played is left out.</summary>
+    public void Held(int board, List<GameRow> into)
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        if (_previous[board] is { Played: true } previous)
+            into.Add(previous);
+        if (_current[board] is { Played: true } current)
+            into.Add(current);
+    }
+}
