@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tessera.Content;
 using Tessera.Host.Games;
+using Tessera.Host.Statistics;
 using Tessera.Effects;
 using Tessera.Engine;
 using Tessera.Host.Advertising;
@@ -250,6 +251,14 @@ public sealed class GameSession : IDisposable
             session.HouseAdvertising = cards;
             // The service's own screen goes over everything else the host shows, the banner included.
             session.Overlays.Add(screen);
+            var statistics = new StatisticsScreen(() => OpenForReading(databasePath), gameRecords.Held, () => manager.gameMode, manager.HighScoreOf,
+                StatisticsTexts.For(device.Language), LeaderboardTexts.For(device.Language).Boards, log.Write);
+            session.Overlays.Add(statistics);
+            session.Statistics = statistics;
+            screen.OpenStatistics = statistics.OpenOn;
+            session.GameRecords = gameRecords;
+            session.Input.Keys = new HostKeyTarget(new SceneKeyTarget(game.Scene), statistics.Open,
+                () => manager.GameStarted && !manager.PolicyPanelShown && !manager.RatePanelShown);
             // Above the cards: it takes no input, and the player should see it whatever shows.
             // The game's language comes from the device until the game has a language of its own to hand here.
             session.Overlays.Add(new SaveProblemNotice(() => store.Fault, () => device.Language));
@@ -297,6 +306,31 @@ public sealed class GameSession : IDisposable
         }
 
         return kept;
+    }
+
+    /// <summary>The statistics screen, among the overlays.</summary>
+    public StatisticsScreen Statistics { get; private set; } = null!;
+
+    /// <summary>The record of games the game hands its figures to.</summary>
+    public GameRecordKeeper GameRecords { get; private set; } = null!;
+
+    /// <summary>The game's file opened to read beside the writer; null when there is none yet.</summary>
+    private static Microsoft.Data.Sqlite.SqliteConnection? OpenForReading(string databasePath)
+    {
+        if (!File.Exists(databasePath))
+        {
+            return null;
+        }
+
+        var connection = new Microsoft.Data.Sqlite.SqliteConnection(new Microsoft.Data.Sqlite.SqliteConnectionStringBuilder
+        {
+            DataSource = databasePath,
+            Mode = Microsoft.Data.Sqlite.SqliteOpenMode.ReadOnly,
+            Pooling = false,
+            DefaultTimeout = 2,
+        }.ToString());
+        connection.Open();
+        return connection;
     }
 
     /// <summary>The gear and its settings card, below every other overlay.</summary>

@@ -31,13 +31,19 @@ public sealed class LeaderboardScreen : IHostOverlay
     public const float SourceTabsTop = 1556f;
     public const float CloseSide = 110f;
 
-    private static readonly string[] Icons = ["icon_block", "icon_hex", "icon_triangle", "icon_shape", "icon_rhombus"];
+    /// <summary>The statistics control, at the end of the board's name under the tabs (the card's foot holds the sources).</summary>
+    public static readonly Vector2 StatisticsTopLeft = new(800f, 538f);
+    public static readonly Vector2 StatisticsSize = new(190f, 64f);
+
+    /// <summary>The boards' pictures on their tabs, in mode order.</summary>
+    public static readonly IReadOnlyList<string> Icons = ["icon_block", "icon_hex", "icon_triangle", "icon_shape", "icon_rhombus"];
     private static readonly Rgba8 Dim = new(4, 6, 20, 190);
     private static readonly Rgba8 Amber = new(254, 185, 22, 255);
     private static readonly Rgba8 IdleTab = new(196, 204, 236, 255);
     private static readonly Rgba8 White = new(255, 255, 255, 240);
     private static readonly Rgba8 Faint = new(255, 255, 255, 150);
     private static readonly Rgba8 OwnBand = new(254, 185, 22, 48);
+    private static readonly Rgba8 OnAmber = new(18, 23, 53, 255);
 
     private readonly IReadOnlyList<string> _boardIds;
     private readonly Func<SqliteLeaderboard?> _openForReading;
@@ -77,6 +83,9 @@ public sealed class LeaderboardScreen : IHostOverlay
     }
 
     public LeaderboardTexts Texts { get; }
+
+    /// <summary>What the statistics control does: opens the statistics screen on a board. Without it the control is not shown.</summary>
+    public Action<int>? OpenStatistics { get; set; }
 
     /// <summary>The signed-in player, whose best is marked; null while signed out.</summary>
     public string? Player { get; set; }
@@ -230,6 +239,13 @@ public sealed class LeaderboardScreen : IHostOverlay
             return true;
         }
 
+        if (OpenStatistics is { } statistics && OverlayBox.Contains(canvas, StatisticsTopLeft, StatisticsSize))
+        {
+            Close();
+            statistics(Board);
+            return true;
+        }
+
         for (var i = 0; i < _boardIds.Count; i++)
         {
             if (OverlayBox.Contains(canvas, TabTopLeft(i), TabSize))
@@ -327,6 +343,11 @@ public sealed class LeaderboardScreen : IHostOverlay
             into.Add(Entry(i == Board ? "TabOpen" : "Tab", root, TabTopLeft(i), TabSize, i == Board ? Amber : IdleTab, Texts.Boards[i]));
         }
 
+        if (OpenStatistics is not null)
+        {
+            into.Add(Entry("Statistics", root, StatisticsTopLeft, StatisticsSize, Amber, Texts.Statistics));
+        }
+
         if (World is not null)
         {
             into.Add(Entry(ShowsWorld ? "Source" : "SourceOpen", root, SourceTabTopLeft(0), SourceTabSize, ShowsWorld ? IdleTab : Amber, Texts.ThisComputer));
@@ -367,7 +388,7 @@ public sealed class LeaderboardScreen : IHostOverlay
                 painter.FillRoundedRectangle(topLeft, TabSize, 30f, new Rgba8(255, 255, 255, 40));
             }
 
-            painter.Picture(Icons[i % Icons.Length], topLeft + TabSize / 2f, new Vector2(64f), Rgba8.White);
+            painter.Picture(Icons[i % Icons.Count], topLeft + TabSize / 2f, new Vector2(64f), Rgba8.White);
         }
 
         painter.Text(Texts.Boards[Board], new Vector2(540f, 570f), 48f, Amber, TextAlign.Center, bold: true);
@@ -405,6 +426,12 @@ public sealed class LeaderboardScreen : IHostOverlay
         if (OwnBestBelow is { } below)
         {
             painter.Text(below, new Vector2(540f, RowTop(ShownRows) + RowStep), 38f, Amber);
+        }
+
+        if (OpenStatistics is not null)
+        {
+            painter.FillRoundedRectangle(StatisticsTopLeft, StatisticsSize, StatisticsSize.Y / 2f, Amber);
+            painter.Text(Texts.Statistics, StatisticsTopLeft + StatisticsSize / 2f, 30f, OnAmber, TextAlign.Center, bold: true);
         }
 
         if (World is not null)
@@ -453,7 +480,8 @@ public sealed class LeaderboardScreen : IHostOverlay
 
     private static float RowTop(int index) => RowsTop + index * RowStep;
 
-    private static Vector2 TabTopLeft(int index)
+    /// <summary>The top-left corner of a board's tab; the statistics screen's tabs stand in the same places.</summary>
+    public static Vector2 TabTopLeft(int index)
     {
         var width = 5 * TabSize.X + 4 * TabGap;
         return new Vector2(540f - width / 2f + index * (TabSize.X + TabGap), TabsTop);

@@ -13,7 +13,8 @@ public sealed record LeaderboardTexts(
     string ThisComputer,
     string World,
     string Loading,
-    string Unreachable)
+    string Unreachable,
+    string Statistics)
 {
     public static readonly LeaderboardTexts English = new(
         "Leaderboards",
@@ -27,7 +28,8 @@ public sealed record LeaderboardTexts(
         "This computer",
         "World",
         "Loading…",
-        "The world's boards cannot be reached");
+        "The world's boards cannot be reached",
+        "Statistics");
 
     public static readonly LeaderboardTexts Russian = new(
         "Таблицы рекордов",
@@ -41,7 +43,8 @@ public sealed record LeaderboardTexts(
         "Этот компьютер",
         "Мир",
         "Загрузка…",
-        "Мировые таблицы недоступны");
+        "Мировые таблицы недоступны",
+        "Статистика");
 
     public static LeaderboardTexts For(string language) =>
         string.Equals(language, "ru", StringComparison.OrdinalIgnoreCase) ? Russian : English;
