@@ -258,7 +258,7 @@ public sealed class GameSession : IDisposable
             screen.OpenStatistics = statistics.OpenOn;
             session.GameRecords = gameRecords;
             session.Input.Keys = new HostKeyTarget(new SceneKeyTarget(game.Scene), statistics.Open,
-                () => manager.GameStarted && !manager.PolicyPanelShown && !manager.RatePanelShown);
+                () => manager.GameStarted && !manager.PanelShown);
             // Above the cards: it takes no input, and the player should see it whatever shows.
             // The game's language comes from the device until the game has a language of its own to hand here.
             session.Overlays.Add(new SaveProblemNotice(() => store.Fault, () => device.Language));
@@ -348,7 +348,7 @@ public sealed class GameSession : IDisposable
             preferences.LiftHeldPiece = changed.LiftPiece || Options.Autoplay;
             FullScreenHandler?.Invoke(changed.FullScreen);
             changed.Write(Store);
-        }, () => Game.Manager.PolicyPanelShown || Game.Manager.RatePanelShown);
+        }, () => Game.Manager.PanelShown);
         Overlays.AddBottom(SettingsCard);
     }
 

@@ -6,7 +6,7 @@ using Tessera.Ui;
 namespace Tessera.Content;
 
 /// <summary>
-/// The consent and rate panels: a dimmed screen that takes every press, a card, the message and the controls,
+/// The consent and rate panels and the question before a new game: a dimmed screen that takes every press, a card, the message and the controls,
 /// one main (amber) and one quiet. Texts come from the manager's language slots at start-up.
 /// </summary>
 public static class Panels
@@ -22,10 +22,18 @@ public static class Panels
     private static readonly Rgba8 Quiet = new(255, 255, 255, 170);
     private static readonly Rgba8 Link = new(150, 205, 255, 255);
 
-    /// <summary>Builds both panels under <paramref name="parent"/>, hidden, and binds their controls to <paramref name="gm"/>.</summary>
+    /// <summary>Builds the panels under <paramref name="parent"/>, hidden, and binds their controls to <paramref name="gm"/>.</summary>
     public static void Build(SceneObject parent, Pictures pictures, GameManager gm)
     {
         var labels = new TextLabel[LanguageTexts.Count];
+
+        // Over the board, under the other two: consent and rating come first.
+        var question = Backdrop(parent, "NewGamePanel", pictures);
+        var questionCard = Card(question, pictures, 640f);
+        gm.newGameMessage = Message(questionCard, new Vector2(0f, 150f));
+        gm.newGameConfirmText = Control(questionCard, PanelControls.NewGame, pictures["pill"], Palette.Amber, OnAmber, bold: true, new Vector2(0f, -80f), gm.ConfirmNewGame);
+        gm.keepPlayingText = Control(questionCard, PanelControls.KeepPlaying, pictures["pill_outline"], Quiet, Quiet, bold: false, new Vector2(0f, -225f), gm.KeepPlaying);
+        gm.newGamePanel = question;
 
         var rate = Backdrop(parent, "RatePanel", pictures);
         var rateCard = Card(rate, pictures, 900f);

@@ -92,6 +92,20 @@ public sealed class TesseraGame
         newBestCaption.ActiveSelf = false;
         newBest.AddBehaviour(new NewBestScript { caption = newBestCaption });
 
+        var ended = new SceneObject("GameEndedNote", background) { Anchor = Vector2.Zero, LocalPosition = Layout.BoardCentre, Size = new Vector2(860f, 200f) };
+        var endedCard = new SceneObject("GameEndedCard", ended)
+        {
+            FillParent = true,
+            Image = new ImagePart { Picture = pictures["pill"], Tint = new Rgba8(18, 23, 53, 235) },
+        };
+        var endedText = new SceneObject("GameEndedText", endedCard)
+        {
+            FillParent = true,
+            Text = new TextLabel { Size = 52f, Bold = true, Color = Palette.Amber, WrapWidth = 780f },
+        };
+        endedCard.ActiveSelf = false;
+        ended.AddBehaviour(new GameEndedNote { card = endedCard, text = endedText.Text! });
+
         var speaker = Image(new SceneObject("SoundButton", background), pictures["speaker_on"], Layout.SoundButton, new Vector2(Layout.SoundButtonSize, Layout.SoundButtonSize));
         speaker.Image!.Tint = Palette.Amber.WithAlpha(235);
         var speakerScript = speaker.AddBehaviour(new SoundButtonScript { on = pictures["speaker_on"], off = pictures["speaker_off"] });

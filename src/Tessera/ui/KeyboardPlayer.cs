@@ -79,7 +79,9 @@ public sealed class KeyboardPlayer : Behaviour, IKeyHandler, IFrameStep
                     m.CancelDrag();
                 break;
             case GameKey.N:
-                ClickButton(m.newGameButton);
+                // A game with points asks first; the button itself does not.
+                if (_held == null && _pickAfter < 0)
+                    m.NewGameKey();
                 break;
             case GameKey.R:
                 ClickButton(m.newFigureZoneButton);
@@ -232,11 +234,19 @@ public sealed class KeyboardPlayer : Behaviour, IKeyHandler, IFrameStep
 
     /// <summary>
     /// While a panel shows, the keys are its own, as in a dialog: Enter or Space clicks its main control (accept,
-    /// rate), Escape the rate prompt's quiet one (later). Escape never declines consent: declining quits the game,
+    /// rate), Escape the rate prompt's quiet one (later); the question before a new game takes Enter for "New game" and
+    /// Escape for "Keep playing", once it has shown for half a second. Escape never declines consent: declining quits the game,
     /// which a key meant to close things must not do. True when a panel took the key.
     /// </summary>
     private bool AnswerPanel(GameManager m, GameKey key)
     {
+        if (m.NewGamePromptShown)
+        {
+            if (m.PromptTakesKeys && key is GameKey.Enter or GameKey.Space or GameKey.Escape
+                && PanelControls.Find(m.newGamePanel, key == GameKey.Escape ? PanelControls.KeepPlaying : PanelControls.NewGame) is { } answer)
+                Scene.Click(answer);
+            return true;
+        }
         var panel = m.PolicyPanelShown ? m.policyPanel : m.RatePanelShown ? m.ratePanel : null;
         if (panel == null)
             return false;

@@ -48,6 +48,8 @@ public static class PanelControls
     public const string Accept = "AcceptButton";
     public const string Decline = "DeclineButton";
     public const string PolicyLink = "PolicyLink";
+    public const string NewGame = "NewGameButton";
+    public const string KeepPlaying = "KeepPlayingButton";
 
     /// <summary>The control of that name on a panel's card, or null.</summary>
     public static Engine.SceneObject? Find(Engine.SceneObject panel, string name) =>
