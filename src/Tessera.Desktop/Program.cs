@@ -6,6 +6,7 @@ using Tessera.Desktop.Window;
 using Tessera.Host;
 using Tessera.Host.CommandLine;
 using Tessera.Host.Diagnostics;
+using Tessera.Host.Leaderboards;
 using Tessera.Host.Replays;
 using Tessera.Host.Settings;
 using Tessera.Host.Storage;
@@ -47,7 +48,7 @@ public static class Program
             }
 
             var database = Path.Combine(folder, SqliteKeyValueStore.FileName);
-            return ScoresCommand.Print(database, settings.LeaderboardIds, Console.Out, Console.Error);
+            return ScoresCommand.Print(database, settings.LeaderboardIds, Console.Out, Console.Error, LocalGameServices.PlayerName(Environment.UserName));
         }
 
         if (options.Version)

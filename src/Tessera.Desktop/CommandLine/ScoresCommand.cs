@@ -13,8 +13,9 @@ public static class ScoresCommand
     /// <summary>The most characters of a name or date shown; a longer one is clipped.</summary>
     public const int LongestName = 40;
 
-    /// <summary>Prints every board's best reports; 0, or 1 with one line on <paramref name="error"/> when the file cannot be read.</summary>
-    public static int Print(string databasePath, IReadOnlyList<string> boardIds, TextWriter output, TextWriter error)
+    /// <summary>Prints every board's best games (and the reports of before games were kept), as the leaderboard screen lists them; 0, or 1 with one line on <paramref name="error"/> when the file cannot be read.</summary>
+    /// <param name="localPlayer">The name the local player signs in with, shown for games that never reported (as the screen shows them).</param>
+    public static int Print(string databasePath, IReadOnlyList<string> boardIds, TextWriter output, TextWriter error, string localPlayer = SqliteLeaderboard.DefaultPlayer)
     {
         ArgumentNullException.ThrowIfNull(boardIds);
         ArgumentNullException.ThrowIfNull(output);
@@ -31,7 +32,7 @@ public static class ScoresCommand
                 }
 
                 output.WriteLine($"{(i < names.Count ? names[i] : boardIds[i])} ({boardIds[i]})");
-                var entries = board?.Best(boardIds[i], Rows) ?? [];
+                var entries = board?.Best(boardIds[i], Rows, i, localPlayer) ?? [];
                 if (entries.Count == 0)
                 {
                     output.WriteLine("  no scores yet");

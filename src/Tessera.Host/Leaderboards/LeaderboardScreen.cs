@@ -519,14 +519,16 @@ public sealed class LeaderboardScreen : IHostOverlay
                 for (var i = 0; i < boardIds.Count; i++)
                 {
                     var ownMarked = false;
-                    foreach (var entry in board.Best(boardIds[i], ShownRows))
+                    // Games that never reported show under the local player's name, as --scores shows them.
+                    var local = player ?? SqliteLeaderboard.DefaultPlayer;
+                    foreach (var entry in board.Best(boardIds[i], ShownRows, i, local))
                     {
                         var own = !ownMarked && player is not null && entry.Player == player;
                         ownMarked |= own;
                         read.Rows[i].Add(Row.Of(entry, own));
                     }
 
-                    if (!ownMarked && player is not null && board.BestOf(boardIds[i], player) is { } best)
+                    if (!ownMarked && player is not null && board.BestOf(boardIds[i], player, i, local) is { } best)
                     {
                         var row = Row.Of(best, true);
                         read.OwnBest[i] = $"{texts.YourBest}: {texts.Rank}{row.Rank}   {row.Score}   {row.Date}";

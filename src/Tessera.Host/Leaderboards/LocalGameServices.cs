@@ -73,7 +73,12 @@ public sealed class LocalGameServices : IGameServices, IDisposable
         done(name is not null);
     }
 
-    public void ReportScore(long score, string leaderboardId, Action<bool> done)
+    public void ReportScore(long score, string leaderboardId, Action<bool> done) => Enqueue(score, leaderboardId, null, done);
+
+    /// <summary>A report naming its game: the game's row on the board is made at its first report and raised by the next.</summary>
+    public void ReportScore(long score, string leaderboardId, long gameId, Action<bool> done) => Enqueue(score, leaderboardId, gameId, done);
+
+    private void Enqueue(long score, string leaderboardId, long? gameId, Action<bool> done)
     {
         ArgumentNullException.ThrowIfNull(leaderboardId);
         ArgumentNullException.ThrowIfNull(done);
@@ -85,7 +90,7 @@ public sealed class LocalGameServices : IGameServices, IDisposable
         }
 
         Interlocked.Increment(ref _unanswered);
-        _reports.Add(new Report(leaderboardId, Player, score, _utcNow(), done));
+        _reports.Add(new Report(leaderboardId, Player, score, _utcNow(), gameId, done));
     }
 
     /// <summary>The player's best row on the board, 0 when there is none; null while signed out or when the file cannot be read.</summary>
@@ -164,7 +169,7 @@ public sealed class LocalGameServices : IGameServices, IDisposable
                 try
                 {
                     board ??= _open();
-                    board.Add(report.Board, report.Player, report.Score, report.At);
+                    board.Add(report.Board, report.Player, report.Score, report.At, report.GameId);
                     stored = true;
                 }
                 catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or InvalidOperationException)
@@ -186,5 +191,5 @@ public sealed class LocalGameServices : IGameServices, IDisposable
         }
     }
 
-    private readonly record struct Report(string Board, string Player, long Score, DateTime At, Action<bool> Done);
+    private readonly record struct Report(string Board, string Player, long Score, DateTime At, long? GameId, Action<bool> Done);
 }

@@ -36,7 +36,13 @@ public sealed partial class GameManager
             if (best[mode] <= leaderbordScore[mode])
                 continue;
             leaderbordScore[mode] = best[mode];
-            _platform.GameServices.ReportScore(leaderbordScore[mode], leaderbordID[mode], IgnoreResult);
+            // A rise the board's game now has reached is reported as that game's; one that stands from an earlier
+            // game (a restart's first report, an ended game's late lights) as a plain report.
+            long current = score[mode] + ledger.OwedPoints(mode, gameIds.Of(mode));
+            if (best[mode] <= current)
+                _platform.GameServices.ReportScore(leaderbordScore[mode], leaderbordID[mode], GameIdOf(mode), IgnoreResult);
+            else
+                _platform.GameServices.ReportScore(leaderbordScore[mode], leaderbordID[mode], IgnoreResult);
             _platform.Log.Trace(LeaderboardLogLine(mode, leaderbordScore[mode]));
             reported = true;
         }

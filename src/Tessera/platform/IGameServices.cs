@@ -18,6 +18,12 @@ public interface IGameServices
     /// </summary>
     long? BestReported(string leaderboardId) => null;
 
+    /// <summary>
+    /// The same report, naming the board's game it rose in (<see cref="Flow.GameIds"/>), so a service can keep one
+    /// row per game; a service that keeps none takes it as a plain report.
+    /// </summary>
+    void ReportScore(long score, string leaderboardId, long gameId, Action<bool> done) => ReportScore(score, leaderboardId, done);
+
     /// <summary>Opens the service's own screen of the game's leaderboards, signed in or not.</summary>
     void ShowLeaderboard();
 
