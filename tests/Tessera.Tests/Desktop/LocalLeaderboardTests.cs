@@ -168,7 +168,7 @@ public sealed class LocalLeaderboardTests : IDisposable
         {
             connection.Open();
             using var insert = connection.CreateCommand();
-            insert.CommandText = "INSERT INTO leaderboard VALUES ($b, $p, 900, $at), ($b, 'plain', 800, '2026-12-01T00:00:00Z')";
+            insert.CommandText = "INSERT INTO leaderboard(board, player, score, reported_at) VALUES ($b, $p, 900, $at), ($b, 'plain', 800, '2026-12-01T00:00:00Z')";
             insert.Parameters.AddWithValue("$b", Boards[0]);
             insert.Parameters.AddWithValue("$p", "mallory\r\n     1        99999  forged      2026-01-01T00:00:00Z\u001b[2J\u001b]0;title\u0007" + new string('m', 300));
             insert.Parameters.AddWithValue("$at", "2026-12-01T00:00:00Z\n  x");
@@ -499,6 +499,6 @@ public sealed class LocalLeaderboardTests : IDisposable
         var found = new List<string>();
         while (reader.Read())
             found.Add(reader.GetString(0));
-        Assert.Equal(["board TEXT 1", "player TEXT 1", "score INTEGER 1", "reported_at TEXT 1"], found);
+        Assert.Equal(["board TEXT 1", "player TEXT 1", "score INTEGER 1", "reported_at TEXT 1", "game_id INTEGER 0"], found);
     }
 }

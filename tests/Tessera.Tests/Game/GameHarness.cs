@@ -20,7 +20,8 @@ public sealed class GameHarness
     /// the board; false for tests about consent.
     /// </param>
     public GameHarness(IKeyValueStore? store = null, int? mode = null, int seed = 1234, IAdvertisingService? advertising = null,
-        bool consented = true, string language = "en", ScriptedGameServices? gameServices = null, ISoundEffects? sound = null)
+        bool consented = true, string language = "en", ScriptedGameServices? gameServices = null, ISoundEffects? sound = null,
+        IGameRecords? gameRecords = null)
     {
         Store = store ?? new MemoryStore();
         if (consented && !Store.HasKey(GameManager.SavePolicyKey))
@@ -33,6 +34,7 @@ public sealed class GameHarness
             Advertising = advertising ?? new NoAdvertising(),
             GameServices = Services,
             Sound = sound ?? new SilentSound(),
+            GameRecords = gameRecords ?? new NoGameRecords(),
         };
         Game = TesseraGame.Create(platform, new FrameClock(60), mode);
         Host = new HeadlessHost(Game.Scene, 1080, 1920);

@@ -1,5 +1,6 @@
 using Tessera.Board;
 using Tessera.Flow;
+using Tessera.Platform;
 using Tessera.Tests.Game;
 
 namespace Tessera.Tests.Lines;
@@ -26,9 +27,13 @@ public sealed class ClearingTests
     }
 
     /// <summary>Fills the given lines but one cell, where a single-cell piece then lands through the pointer.</summary>
-    private static GameHarness DropLastCell(int mode, string[] lines, out int pairs)
+    internal static GameHarness DropLastCell(int mode, string[] lines, out int pairs, IGameRecords? records = null) =>
+        DropLastCell(mode, lines, out pairs, out _, records);
+
+    /// <summary>As above; <paramref name="cellCount"/> is how many cells the lines hold together.</summary>
+    internal static GameHarness DropLastCell(int mode, string[] lines, out int pairs, out int cellCount, IGameRecords? records)
     {
-        var game = new GameHarness(mode: mode).Settled();
+        var game = new GameHarness(mode: mode, gameRecords: records).Settled();
         var cells = new SortedSet<int>();
         pairs = 0;
         foreach (var line in lines)
@@ -56,6 +61,7 @@ public sealed class ClearingTests
             if (last < 0 || on > 1)
                 last = c;
         }
+        cellCount = cells.Count;
         cells.Remove(last);
         game.Occupy(cells);
         game.DropPiece(0, 0, last);
