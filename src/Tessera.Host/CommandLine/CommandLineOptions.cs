@@ -49,12 +49,13 @@ public sealed class CommandLineOptions
         "  --record FILE        write every input with its frame, the seed and the starting records, as a replay",
         "  --replay FILE        feed a replay back at its frames; ends where its recording did, else once settled",
         "  --dump-scene FILE    with --frames or --replay: write what is on screen after the last frame as JSON",
-        "  --scores             print the local leaderboards as a plain table and exit",
+        "  --scores             print the local leaderboards (each board's ten best games) as a plain table and exit",
         "  --version            print the version and exit",
         "  -h, --help           print this and exit",
         "",
         "Keys: 1 2 3 or Tab take a piece, arrows move it, Enter or Space drops, Esc (or the right button) puts it back;",
-        "N new game, R re-deal, W next board, L leaderboards, M sound on or off; F11 or Alt+Enter full screen.") + "\n";
+        "N new game (a game with points asks first), R re-deal, W next board, L leaderboards, S statistics,",
+        "M sound on or off; F11 or Alt+Enter full screen.") + "\n";
 
     /// <summary>Every option the parser knows.</summary>
     public static IEnumerable<string> OptionNames => Known.Keys;
