@@ -40,13 +40,13 @@ public sealed record BoardStatistics(BoardTotals Totals, IReadOnlyList<GameRow> 
         var recent = stored ? GamesTable.Recent(connection!, board, RecentGames) : [];
         foreach (var row in held)
         {
-            if (row.Board != board || row.Pieces <= 0)
+            if (row.Board != board || !row.Played)
             {
                 continue;
             }
 
             var old = stored ? GamesTable.Find(connection!, board, row.Id) : null;
-            if (old is { Pieces: > 0 } was)
+            if (old is { Played: true } was)
             {
                 totals = totals with
                 {
