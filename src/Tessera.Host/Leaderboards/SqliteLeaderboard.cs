@@ -184,10 +184,11 @@ public sealed class SqliteLeaderboard : IDisposable
             "SELECT (SELECT COUNT(*) FROM leaderboard l WHERE board = $board AND typeof(score) = 'integer' AND typeof(reported_at) = 'text' "
             + $"AND {NotAGame(withGames)} AND (score > $score OR (score = $score AND reported_at < $at)))"
             + (withGames
-                ? " + (SELECT COUNT(*) FROM games WHERE board = $mode AND score > 0 AND (score > $score OR (score = $score AND started_at < $at)))"
+                ? $" + (SELECT COUNT(*) FROM {GameEntries} WHERE score > $score OR (score = $score AND at < $at))"
                 : "");
         rank.Parameters.AddWithValue("$board", board);
         rank.Parameters.AddWithValue("$mode", mode);
+        rank.Parameters.AddWithValue("$local", localPlayer);
         rank.Parameters.AddWithValue("$score", found.Score);
         rank.Parameters.AddWithValue("$at", found.ReportedAt);
         var ahead = Convert.ToInt32(rank.ExecuteScalar(), CultureInfo.InvariantCulture);
@@ -200,6 +201,14 @@ public sealed class SqliteLeaderboard : IDisposable
     private static string NotAGame(bool withGames) => withGames
         ? "(l.game_id IS NULL OR NOT EXISTS (SELECT 1 FROM games g WHERE g.board = $mode AND g.id = l.game_id AND g.score > 0))"
         : "1";
+
+    /// <summary>The board's games that scored as entries (player, score, at, id): see <see cref="Games"/>.</summary>
+    private const string GameEntries = """
+        (SELECT coalesce(l.player, $local) AS player, max(g.score, coalesce(l.score, 0)) AS score,
+                coalesce(l.reported_at, g.ended_at, g.started_at) AS at, g.id AS id
+         FROM games g LEFT JOIN leaderboard l ON l.board = $board AND l.game_id = g.id
+         WHERE g.board = $mode AND g.score > 0)
+        """;
 
     /// <summary>The board's reports best first (a player's only, with <paramref name="player"/>).</summary>
     private Reading Reports(string board, int mode, bool withGames, string? player)
@@ -224,11 +233,7 @@ public sealed class SqliteLeaderboard : IDisposable
     {
         var select = _connection.CreateCommand();
         select.CommandText = $"""
-            SELECT player, score, at, typeof(player), typeof(score), typeof(at), id FROM (
-                SELECT coalesce(l.player, $local) AS player, max(g.score, coalesce(l.score, 0)) AS score,
-                       coalesce(l.reported_at, g.ended_at, g.started_at) AS at, g.id AS id
-                FROM games g LEFT JOIN leaderboard l ON l.board = $board AND l.game_id = g.id
-                WHERE g.board = $mode AND g.score > 0)
+            SELECT player, score, at, typeof(player), typeof(score), typeof(at), id FROM {GameEntries}
             {(player is null ? "" : "WHERE player = $player")}
             ORDER BY score DESC, at ASC, id ASC
             """;

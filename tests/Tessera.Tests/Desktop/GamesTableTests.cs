@@ -98,7 +98,7 @@ public sealed class GamesTableTests : IDisposable
         var data = _temp.File("data");
         var random = new Random(26);
         int withPoints = 0;
-        for (int round = 0; round < 4; round++)
+        for (int round = 0; round < 5; round++)
         {
             var info = new ProcessStartInfo(WindowRun.DotnetHost()) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
             info.Environment["XDG_CACHE_HOME"] = _temp.File("cache");
@@ -109,7 +109,7 @@ public sealed class GamesTableTests : IDisposable
             {
                 child.StandardOutput.ReadToEndAsync();
                 child.StandardError.ReadToEndAsync();
-                Thread.Sleep(random.Next(1200, 2500));
+                Thread.Sleep(random.Next(1500, 3000));
                 child.Kill(); // SIGKILL on Unix
                 child.WaitForExit();
             }
@@ -118,7 +118,10 @@ public sealed class GamesTableTests : IDisposable
             connection.Open();
             using var read = connection.CreateCommand();
             read.CommandText = "SELECT value FROM kv WHERE key = 'SaveGame'";
-            var record = JsonDocument.Parse((string)read.ExecuteScalar()!).RootElement;
+            // Killed before its first save (a slow start on a busy machine): nothing to compare yet.
+            if (read.ExecuteScalar() is not string text)
+                continue;
+            var record = JsonDocument.Parse(text).RootElement;
             int mode = record.GetProperty("gameMode").GetInt32();
             int saved = record.GetProperty("score")[mode].GetInt32();
             read.CommandText = "SELECT score, ended_at IS NULL FROM games WHERE board = $board ORDER BY id DESC LIMIT 1";

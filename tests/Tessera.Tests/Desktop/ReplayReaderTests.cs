@@ -56,8 +56,8 @@ public sealed class ReplayReaderTests
     public static TheoryData<string, string> Malformed => new()
     {
         { "", "tessera: replay r.txt is empty; a replay starts with 'tessera-replay 1'" },
-        { "tessera-replay 1\nrules 3\nseed 1\nmode 0\n", "tessera: replay r.txt line 2: rules expects a version from 1 to 2 (the rules this game plays), got '3'" },
-        { "tessera-replay 1\nrules two\nseed 1\nmode 0\n", "tessera: replay r.txt line 2: rules expects a version from 1 to 2 (the rules this game plays), got 'two'" },
+        { "tessera-replay 1\nrules 4\nseed 1\nmode 0\n", "tessera: replay r.txt line 2: rules expects a version from 1 to 3 (the rules this game plays), got '4'" },
+        { "tessera-replay 1\nrules two\nseed 1\nmode 0\n", "tessera: replay r.txt line 2: rules expects a version from 1 to 3 (the rules this game plays), got 'two'" },
         { "seed 1\nmode 0\n", "tessera: replay r.txt line 1: should be 'tessera-replay 1', got 'seed 1'" },
         { "tessera-replay 2\nseed 1\nmode 0\n", "tessera: replay r.txt line 1: is version '2'; this game reads 'tessera-replay 1'" },
         { "# comment first\ntessera-replay 1\n", "tessera: replay r.txt line 1: should be 'tessera-replay 1', got '# comment first'" },
@@ -162,7 +162,8 @@ public sealed class ReplayReaderTests
     [Fact]
     public void A_replay_names_the_rules_it_was_played_under()
     {
-        Assert.Equal(Tessera.Flow.GameRules.Version, Parse("tessera-replay 1\nrules 2\nseed 1\nmode 0\n").Rules);
+        Assert.Equal(Tessera.Flow.GameRules.Version, Parse("tessera-replay 1\nrules 3\nseed 1\nmode 0\n").Rules);
+        Assert.Equal(2, Parse("tessera-replay 1\nrules 2\nseed 1\nmode 0\n").Rules);
         Assert.Equal(1, Parse("tessera-replay 1\nseed 1\nrules 1\nmode 0\n").Rules);
         Assert.False(ReplayReader.TryParse(Encoding.UTF8.GetBytes("tessera-replay 1\nrules 2\nrules 2\nseed 1\nmode 0\n"), "r.txt", out _, out var error));
         Assert.Contains("rules", error, StringComparison.Ordinal);

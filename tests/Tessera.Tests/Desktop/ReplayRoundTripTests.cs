@@ -57,7 +57,7 @@ public sealed class ReplayRoundTripTests
 
         var text = File.ReadAllText(replayFile);
         Assert.Contains("\nstore SaveGame {", text, StringComparison.Ordinal);
-        Assert.StartsWith("tessera-replay 1\nrules 2\n", text, StringComparison.Ordinal);
+        Assert.StartsWith($"tessera-replay 1\nrules {Tessera.Flow.GameRules.Version}\n", text, StringComparison.Ordinal);
         Assert.Contains("\n1499 end\n", text, StringComparison.Ordinal);
         Assert.True(ReplayReader.TryRead(replayFile, out var replay, out var error), error);
         Assert.Contains(replay!.Events, e => e.Input.Kind == HostInputKind.Release);

@@ -126,7 +126,7 @@ public sealed class StoreSchemaTests : IDisposable
 
         using (var other = StoreDamage.Open(DatabasePath))
         {
-            StoreDamage.Execute(other, "INSERT INTO leaderboard VALUES ('b', 'p', 7, '2026-12-01T00:00:00Z')");
+            StoreDamage.Execute(other, "INSERT INTO leaderboard(board, player, score, reported_at) VALUES ('b', 'p', 7, '2026-12-01T00:00:00Z')");
             StoreDamage.Execute(other, $"PRAGMA user_version = {version}");
         }
 
