@@ -60,16 +60,21 @@ public sealed class StatisticsWindowTests : IClassFixture<StatisticsWindowTests.
             return connection;
         }
 
+        /// <summary>Runs the built-in player on the board the saved game names until it has played 52 games (or four runs).</summary>
         private void Play(int board, int seed)
         {
-            var (code, error) = WindowRun.Run(["--headless", "--autoplay", "--frames", "75000", "--seed", seed.ToString(CultureInfo.InvariantCulture), "--data-dir", Data],
-                _temp.Path, TimeSpan.FromMinutes(3));
-            Assert.True(code == 0, $"exit code {code}: {error}");
-            using var connection = Open();
-            using var count = connection.CreateCommand();
-            count.CommandText = "SELECT count(*) FROM games WHERE board = $board AND pieces > 0";
-            count.Parameters.AddWithValue("$board", board);
-            Games[board] = (long)count.ExecuteScalar()!;
+            for (int run = 0; run < 4 && Games.GetValueOrDefault(board) < 52; run++)
+            {
+                var (code, error) = WindowRun.Run(
+                    ["--headless", "--autoplay", "--frames", "60000", "--seed", (seed + 10 * run).ToString(CultureInfo.InvariantCulture), "--data-dir", Data],
+                    _temp.Path, TimeSpan.FromMinutes(3));
+                Assert.True(code == 0, $"exit code {code}: {error}");
+                using var connection = Open();
+                using var count = connection.CreateCommand();
+                count.CommandText = "SELECT count(*) FROM games WHERE board = $board AND pieces > 0";
+                count.Parameters.AddWithValue("$board", board);
+                Games[board] = (long)count.ExecuteScalar()!;
+            }
         }
 
         public void Dispose() => _temp.Dispose();
