@@ -1,3 +1,4 @@
+using Tessera.Board;
 using Tessera.Flow;
 using Tessera.Host.Leaderboards;
 using Tessera.Host.Storage;
@@ -16,8 +17,8 @@ public sealed class GameRecordKeeper : IGameRecords
     private readonly Func<int, long, GameRow?> _find;
     private readonly Func<DateTime> _utcNow;
     // The newest row of each board's game now and of the one before it, as handed over; null before any.
-    private readonly GameRow?[] _current = new GameRow?[5];
-    private readonly GameRow?[] _previous = new GameRow?[5];
+    private readonly GameRow?[] _current = new GameRow?[BoardModes.Count];
+    private readonly GameRow?[] _previous = new GameRow?[BoardModes.Count];
 
     /// <param name="find">A board's game as the file holds it, read at start-up.</param>
     public GameRecordKeeper(WriteBehindStore store, Func<int, long, GameRow?> find, Func<DateTime> utcNow)
@@ -40,7 +41,7 @@ public sealed class GameRecordKeeper : IGameRecords
 
     public void Keep(in GameFigures figures)
     {
-        if ((uint)figures.Board >= 5u)
+        if ((uint)figures.Board >= BoardModes.Count)
             return;
         var board = figures.Board;
         var isCurrent = _current[board]?.Id == figures.Id;

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Microsoft.Data.Sqlite;
+using Tessera.Board;
 using Tessera.Engine;
 using Tessera.Host.Games;
 using Tessera.Host.Input;
@@ -18,7 +19,7 @@ namespace Tessera.Host.Statistics;
 /// </summary>
 public sealed class StatisticsScreen : IHostOverlay
 {
-    public const int Boards = 5;
+    public const int Boards = BoardModes.Count;
     public const int FigureCount = 8;
 
     public static readonly Vector2 CardTopLeft = LeaderboardScreen.CardTopLeft;

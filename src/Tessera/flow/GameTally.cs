@@ -1,3 +1,4 @@
+using Tessera.Board;
 using Tessera.Platform;
 
 namespace Tessera.Flow;
@@ -15,9 +16,9 @@ public sealed class GameTally
     public const int IdleFramesCounted = 30 * FramesPerSecond;
 
     private readonly IGameRecords _records;
-    private readonly Count[] _current = new Count[5];
-    private readonly Count[] _ended = new Count[5];
-    private readonly bool[] _endedWaiting = new bool[5];
+    private readonly Count[] _current = new Count[BoardModes.Count];
+    private readonly Count[] _ended = new Count[BoardModes.Count];
+    private readonly bool[] _endedWaiting = new bool[BoardModes.Count];
 
     public GameTally(IGameRecords records) => _records = records;
 
@@ -93,7 +94,7 @@ public sealed class GameTally
     /// </summary>
     public void HandOver(int[] score, int keptBoard)
     {
-        for (int board = 0; board < 5; board++)
+        for (int board = 0; board < BoardModes.Count; board++)
         {
             if (board == keptBoard)
                 continue;
