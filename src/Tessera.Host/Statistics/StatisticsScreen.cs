@@ -35,9 +35,6 @@ public sealed class StatisticsScreen : IHostOverlay
     public const float LinesTop = 1490f;
     public const float LinesBottom = 1590f;
 
-    /// <summary>Frames after opening in which keys are taken and do nothing: a key struck just before it opened does not act on it.</summary>
-    public const int KeyGuardFrames = 30;
-
     private static readonly Rgba8 Dim = new(4, 6, 20, 190);
     private static readonly Rgba8 Amber = new(254, 185, 22, 255);
     private static readonly Rgba8 IdleTab = new(196, 204, 236, 255);
@@ -57,8 +54,6 @@ public sealed class StatisticsScreen : IHostOverlay
     private readonly Shown[] _shown = new Shown[Boards];
     private readonly List<GameRow> _heldRows = [];
     private readonly string[] _labels;
-    private long _frame;
-    private long _openedAt = long.MinValue;
 
     /// <param name="openForReading">Opens the game's file to read; null when there is none yet.</param>
     /// <param name="held">Adds a board's rows handed over in this run, which may not be written yet.</param>
@@ -94,6 +89,12 @@ public sealed class StatisticsScreen : IHostOverlay
 
     public bool CapturesInput => true;
 
+    /// <summary>
+    /// Guarded as a card that opens on its own is, for its first half second: the S or the leaderboard's control
+    /// that opened it may have been struck twice.
+    /// </summary>
+    public bool OpensOnItsOwn => true;
+
     public int Version { get; private set; }
 
     /// <summary>The board whose tab is open.</summary>
@@ -117,7 +118,6 @@ public sealed class StatisticsScreen : IHostOverlay
         Board = Math.Clamp(board, 0, Boards - 1);
         Load();
         IsVisible = true;
-        _openedAt = _frame;
         Version++;
     }
 
@@ -133,7 +133,9 @@ public sealed class StatisticsScreen : IHostOverlay
         Version++;
     }
 
-    public void Step(long frame) => _frame = frame;
+    public void Step(long frame)
+    {
+    }
 
     public bool HandlePointer(HostInputKind kind, Vector2 canvas)
     {
@@ -161,11 +163,6 @@ public sealed class StatisticsScreen : IHostOverlay
 
     public bool HandleKey(string key)
     {
-        if (_frame - _openedAt < KeyGuardFrames)
-        {
-            return true;
-        }
-
         switch (key)
         {
             case "Escape":

@@ -6,16 +6,11 @@ namespace Tessera.Flow;
 /// <summary>The question the N key asks before it throws away a game with points.</summary>
 public sealed partial class GameManager
 {
-    /// <summary>Frames after the question opens in which keys do nothing, so a key struck twice does not answer it unread.</summary>
-    public const int PromptKeyGuardFrames = 30;
-
     /// <summary>The question's panel, its message and its two controls' labels; built by the scene's content.</summary>
     public SceneObject newGamePanel = null!;
     public TextLabel newGameMessage = null!;
     public TextLabel newGameConfirmText = null!;
     public TextLabel keepPlayingText = null!;
-
-    private long _promptOpenedAt;
 
     public bool NewGamePromptShown => newGamePanel.ActiveSelf;
 
@@ -35,26 +30,28 @@ public sealed partial class GameManager
             Scene.Click(newGameButton);
             return;
         }
-        // A piece in hand goes home first: the question covers the board.
-        CancelDrag();
         var language = _platform.Device.Language;
         newGameMessage.Text = NewGameTexts.Question(language, score[gameMode]);
         newGameConfirmText.Text = NewGameTexts.NewGame(language);
         keepPlayingText.Text = NewGameTexts.KeepPlaying(language);
-        newGamePanel.ActiveSelf = true;
-        _promptOpenedAt = Scene.Clock.Frame;
+        // It covers the board: a held piece goes home first, and for its first half second it ignores keys and
+        // presses, so an N struck twice or an Enter meant for a drop does not answer it unread.
+        OpenPanel(newGamePanel, onItsOwn: true);
     }
-
-    /// <summary>The question's keys are guarded for its first half second.</summary>
-    public bool PromptTakesKeys => Scene.Clock.Frame - _promptOpenedAt >= PromptKeyGuardFrames;
 
     /// <summary>"New game": the question goes and the game starts again as the button would start it.</summary>
     public void ConfirmNewGame()
     {
+        if (PanelGuarded)
+            return;
         newGamePanel.ActiveSelf = false;
         NewGameButton();
     }
 
     /// <summary>"Keep playing": the question goes and nothing else changes.</summary>
-    public void KeepPlaying() => newGamePanel.ActiveSelf = false;
+    public void KeepPlaying()
+    {
+        if (!PanelGuarded)
+            newGamePanel.ActiveSelf = false;
+    }
 }

@@ -242,7 +242,7 @@ public sealed class KeyboardPlayer : Behaviour, IKeyHandler, IFrameStep
     {
         if (m.NewGamePromptShown)
         {
-            if (m.PromptTakesKeys && key is GameKey.Enter or GameKey.Space or GameKey.Escape
+            if (!m.PanelGuarded && key is GameKey.Enter or GameKey.Space or GameKey.Escape
                 && PanelControls.Find(m.newGamePanel, key == GameKey.Escape ? PanelControls.KeepPlaying : PanelControls.NewGame) is { } answer)
                 Scene.Click(answer);
             return true;

@@ -27,6 +27,9 @@ public sealed class StatisticsScreenTests
         return run;
     }
 
+    /// <summary>The frames a card that opened over the board ignores keys and presses.</summary>
+    private static readonly int Guard = (int)(OverlayStack.GuardSeconds * 60);
+
     private static void Key(HouseRun run, string key)
     {
         run.Session.Input.DeliverScripted(HostInputEvent.KeyDown(key));
@@ -64,7 +67,7 @@ public sealed class StatisticsScreenTests
     }
 
     [Fact]
-    public void It_takes_every_key_and_press_and_closes_with_Escape_after_half_a_second_or_a_press_outside()
+    public void It_takes_every_key_and_press_and_closes_with_Escape_or_a_press_outside_once_it_has_shown_half_a_second()
     {
         using var run = Run([Row(0, 1, 100, 3)]);
         var screen = run.Session.Statistics;
@@ -76,13 +79,14 @@ public sealed class StatisticsScreenTests
         Assert.True(screen.IsVisible);
         Assert.Equal(0, m.timeAds);
 
-        run.Step(StatisticsScreen.KeyGuardFrames);
+        run.Step(Guard);
         Key(run, "Right");
         Assert.Equal(1, screen.Board);
         Key(run, "Escape");
         Assert.False(screen.IsVisible);
 
         Key(run, "S");
+        run.Step(Guard);
         run.Session.Input.DeliverScripted(HostInputEvent.Press(new Vector2(20f, 1800f)));
         run.Session.Input.DeliverScripted(HostInputEvent.Release(new Vector2(20f, 1800f)));
         run.Step();

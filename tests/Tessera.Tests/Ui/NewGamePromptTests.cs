@@ -9,6 +9,9 @@ namespace Tessera.Tests.Ui;
 /// <summary>N asks before it throws a game with points away; the note a game ended by a new game leaves.</summary>
 public sealed class NewGamePromptTests
 {
+    /// <summary>The frames a card that opened over the board ignores keys and presses.</summary>
+    private static readonly int Guard = (int)(GameManager.PanelGuardSeconds * 60);
+
     private static void Press(GameHarness game, GameKey key)
     {
         game.Scene.Keyboard.Press(key);
@@ -43,7 +46,7 @@ public sealed class NewGamePromptTests
         Assert.Equal(0, m.timeAds);
         Assert.Equal(BoardModes.Block, m.gameMode);
 
-        game.Step(GameManager.PromptKeyGuardFrames);
+        game.Step(Guard);
         Press(game, GameKey.Enter);
         Assert.False(m.NewGamePromptShown);
         Assert.Equal(1, m.timeAds);
@@ -59,11 +62,15 @@ public sealed class NewGamePromptTests
         long id = m.GameIdOf(0);
 
         Press(game, GameKey.N);
-        game.Step(GameManager.PromptKeyGuardFrames);
+        game.Step(Guard);
         Press(game, GameKey.Escape);
         Assert.False(m.NewGamePromptShown);
 
         Press(game, GameKey.N);
+        // A click in its first half second is taken and does nothing; one after it answers.
+        game.Click(PanelControls.Find(m.newGamePanel, PanelControls.KeepPlaying)!);
+        Assert.True(m.NewGamePromptShown);
+        game.Step(Guard);
         game.Click(PanelControls.Find(m.newGamePanel, PanelControls.KeepPlaying)!);
         Assert.False(m.NewGamePromptShown);
         game.Step(60);
