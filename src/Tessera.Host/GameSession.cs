@@ -172,7 +172,7 @@ public sealed class GameSession : IDisposable
             }
 
             store = new WriteBehindStore(file, log.Write);
-            var gameRecords = new GameRecordKeeper(store, file.FindGame, () => DateTime.UtcNow);
+            var gameRecords = new GameRecordKeeper(store, file.FindGame, () => DateTime.UtcNow, log.Write);
             StartupTiming.Step("store open");
 
             // A recorded run needs a seed it can name.

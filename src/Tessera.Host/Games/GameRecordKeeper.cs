@@ -16,12 +16,14 @@ public sealed class GameRecordKeeper : IGameRecords
     private readonly WriteBehindStore _store;
     private readonly Func<int, long, GameRow?> _find;
     private readonly Func<DateTime> _utcNow;
+    private readonly Action<string> _log;
     // The newest row of each board's game now and of the one before it, as handed over; null before any.
     private readonly GameRow?[] _current = new GameRow?[BoardModes.Count];
     private readonly GameRow?[] _previous = new GameRow?[BoardModes.Count];
 
     /// <param name="find">A board's game as the file holds it, read at start-up.</param>
-    public GameRecordKeeper(WriteBehindStore store, Func<int, long, GameRow?> find, Func<DateTime> utcNow)
+    /// <param name="log">Told when a stored game cannot be read.</param>
+    public GameRecordKeeper(WriteBehindStore store, Func<int, long, GameRow?> find, Func<DateTime> utcNow, Action<string>? log = null)
     {
         ArgumentNullException.ThrowIfNull(store);
         ArgumentNullException.ThrowIfNull(find);
@@ -29,11 +31,24 @@ public sealed class GameRecordKeeper : IGameRecords
         _store = store;
         _find = find;
         _utcNow = utcNow;
+        _log = log ?? (_ => { });
     }
 
     public GameFigures? Stored(int board, long id)
     {
-        if (_find(board, id) is not { } row)
+        GameRow? found;
+        try
+        {
+            found = _find(board, id);
+        }
+        catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or IOException or UnauthorizedAccessException)
+        {
+            // The figures then count from here; the game itself is not held up by its record.
+            _log($"games: the figures of game {id} of board {board} could not be read ({e.Message.ReplaceLineEndings(" ")}); they count on from now");
+            found = null;
+        }
+
+        if (found is not { } row)
             return null;
         _current[board] = row;
         return new GameFigures(board, id, row.EndedAt is not null, row.Score, row.Pieces, row.Lines, row.Cells, row.BestCombo, row.SecondsPlayed);

@@ -144,7 +144,8 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IGameRowStore, IDispos
         lock (_gate)
         {
             ObjectDisposedException.ThrowIf(_disposed, this);
-            return Guarded(() => GamesTable.Exists(_connection) ? GamesTable.Find(_connection, board, id) : null, () => null);
+            // A file not made yet (no room for it) holds no games.
+            return Guarded(() => GamesTable.Exists(_connection) ? GamesTable.Find(_connection, board, id) : null, () => null, () => null);
         }
     }
 
