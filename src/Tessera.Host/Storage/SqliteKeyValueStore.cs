@@ -35,6 +35,8 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IGameRowStore, IDispos
     private IReadOnlyList<SalvagedTable> _salvagedTables = [];
     // Opened for reading only, since the file or its file system cannot be written.
     private bool _readOnly;
+    // ... because the disk was full when it was opened.
+    private bool _readOnlyForWantOfRoom;
 
     /// <param name="dataFolder">Created (owner-only on Unix) if missing.</param>
     /// <param name="warning">Told about a damaged file or value set aside, or permissions that could not be tightened.</param>
@@ -346,9 +348,11 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IGameRowStore, IDispos
             OpenOrRelease();
             if (_readOnly)
             {
-                throw new SqliteException(OwnerOnly.OwnerMadeReadOnly(DatabasePath)
-                    ? $"{DatabasePath} is set read-only for its owner; the game leaves its mode as it is"
-                    : $"{DatabasePath} can only be read", SqliteCodes.ReadOnly);
+                throw _readOnlyForWantOfRoom
+                    ? new SqliteException($"{DatabasePath} cannot be opened for writing: the disk has no room left", SqliteCodes.Full)
+                    : new SqliteException(OwnerOnly.OwnerMadeReadOnly(DatabasePath)
+                        ? $"{DatabasePath} is set read-only for its owner; the game leaves its mode as it is"
+                        : $"{DatabasePath} can only be read", SqliteCodes.ReadOnly);
             }
         }
     }
@@ -487,6 +491,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IGameRowStore, IDispos
 
     private void Open()
     {
+        _readOnlyForWantOfRoom = false;
         if (OwnerOnly.OwnerMadeReadOnly(DatabasePath))
         {
             // The player's choice, kept: the file is read and its mode left alone; writes report the fault.
@@ -500,12 +505,39 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IGameRowStore, IDispos
             OpenWritable();
             _readOnly = false;
         }
-        catch (Exception e) when (IsUnwritable(e) && File.Exists(DatabasePath) && new FileInfo(DatabasePath).Length > 0)
+        catch (Exception e) when ((IsUnwritable(e) || IsOutOfRoom(e)) && File.Exists(DatabasePath) && new FileInfo(DatabasePath).Length > 0)
         {
-            // A read-only file or file system: the game still gets what is stored; writes report the fault.
+            // A read-only file or file system, or a full disk that has no room for the journal files: the game
+            // still gets what is stored; writes report the fault.
+            _readOnlyForWantOfRoom = IsOutOfRoom(e);
             DisposeHandles();
             OpenReadOnly();
             _readOnly = true;
+        }
+    }
+
+    /// <summary>
+    /// A full disk: SQLite's own code, or an I/O error (making the -shm file) on a file system with no room left.
+    /// </summary>
+    private bool IsOutOfRoom(Exception e)
+    {
+        if (e is not SqliteException s)
+        {
+            return false;
+        }
+
+        if (PrimaryCode(s) == SqliteCodes.Full)
+        {
+            return true;
+        }
+
+        try
+        {
+            return PrimaryCode(s) == SqliteCodes.IoError && new DriveInfo(Path.GetFullPath(DatabasePath)).AvailableFreeSpace == 0;
+        }
+        catch (Exception drive) when (drive is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            return false;
         }
     }
 

@@ -127,6 +127,30 @@ public sealed class SaveFaultTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void A_start_on_a_full_disk_reads_the_stored_game_and_plays_with_the_notice()
+    {
+        using var mount = TmpfsMount.TryCreate(1024, output);
+        if (mount is null)
+            return;
+
+        var folder = Path.Combine(mount.Path, "data");
+        using (var first = Start(folder))
+        {
+            SaveScore(first, 4321);
+            Assert.True(first.Store.Flush(Patience));
+        }
+
+        var filler = mount.Fill();
+        using var session = Start(folder, writable: false);
+        var m = session.Game.Manager;
+        Assert.Equal(4321, m.score[m.gameMode]);
+        SaveScore(session, 5000);
+        NoticesTheFullDisk(session);
+
+        SavesOnceThereIsRoom(session, folder, filler, 6000);
+    }
+
+    [Fact]
     public void A_read_only_file_system_opens_the_stored_game_and_says_it_is_not_saved()
     {
         using var mount = TmpfsMount.TryCreate(1024, output);
