@@ -183,6 +183,8 @@ public static class Program
     {
         ArgumentNullException.ThrowIfNull(session);
         ArgumentOutOfRangeException.ThrowIfEqual(session.Options.Ends, false, "a headless run needs --frames or --replay to end");
+        // With no window, --size alone says how it would be arranged.
+        session.ArrangeFor(session.Options.Width ?? 1080, session.Options.Height ?? 1920);
         while (!session.IsOver)
         {
             session.Step();

@@ -53,6 +53,7 @@ public sealed class GameSession : IDisposable
         Input = new HostInputRouter(game.Scene, Overlays) { LiveInputIgnored = replay is not null, Keys = new SceneKeyTarget(game.Scene) };
         Input.BeforeScenePress = () => game.Manager.LetKeysGo();
         Overlays.CardOpened = () => game.Manager.SendHeldPieceHome();
+        Input.Arrange = name => Arrange(Arrangement.Named(name) ?? Arrangement.Portrait);
         if (recorder is not null)
         {
             Input.AddObserver(recorder);
@@ -266,10 +267,10 @@ public sealed class GameSession : IDisposable
             {
                 // A headless run has no viewer, so the player moves as fast as the pointer path allows. Its hand
                 // goes through the input door, so a recording holds its moves like a person's.
-                var player = game.AddAutoPlayer(fast: options.Headless, new DoorPointerDriver(session.Input, game.Scene.CanvasHeight));
+                var player = game.AddAutoPlayer(fast: options.Headless, new DoorPointerDriver(session.Input, game.Scene));
                 var overlays = session.Overlays;
                 player.Waiting = () => overlays.CapturesInput;
-                session._cardCloser = new AutoplayCardCloser(cards, session.Input);
+                session._cardCloser = new AutoplayCardCloser(cards, session.Input, session.Overlays);
             }
 
             session._folderLock = folderLock;
@@ -350,6 +351,34 @@ public sealed class GameSession : IDisposable
             changed.Write(Store);
         }, () => Game.Manager.PanelShown);
         Overlays.AddBottom(SettingsCard);
+    }
+
+    /// <summary>
+    /// A window of <paramref name="width"/> by <paramref name="height"/> pixels asks for its arrangement; a change goes
+    /// through the input door, so a recording holds it at its frame and a replay (which ignores live input) keeps
+    /// the arrangements its player saw.
+    /// </summary>
+    public void ArrangeFor(int width, int height)
+    {
+        var wanted = Arrangement.For(width, height);
+        if (!ReferenceEquals(wanted, Game.Arrangement) || (!_arrangementTold && Input.ObservedByAny))
+        {
+            _arrangementTold = true;
+            Input.DeliverLive(HostInputEvent.Arrange(wanted.Name));
+        }
+    }
+
+    // A recording names the arrangement it starts in, even the portrait one.
+    private bool _arrangementTold;
+
+    /// <summary>The scene and the overlays laid out in <paramref name="arrangement"/>.</summary>
+    private void Arrange(Arrangement arrangement)
+    {
+        Game.Arrange(arrangement);
+        var overlays = OverlayArrangement.For(arrangement);
+        Overlays.Frame = overlays.Frame;
+        SettingsCard?.Arrange(overlays);
+        HouseAdvertising?.Arrange(overlays);
     }
 
     /// <summary>The house advertising's banner and cards, over the scene.</summary>
@@ -458,13 +487,13 @@ public sealed class GameSession : IDisposable
     }
 
     /// <summary>The built-in player's hand: canvas points (y up) turned into the door's axes (y down).</summary>
-    private sealed class DoorPointerDriver(HostInputRouter input, float canvasHeight) : IPointerDriver
+    private sealed class DoorPointerDriver(HostInputRouter input, Scene scene) : IPointerDriver
     {
         public void Press(Vector2 canvas) => input.DeliverScripted(HostInputEvent.Press(Down(canvas)));
         public void Move(Vector2 canvas) => input.DeliverScripted(HostInputEvent.Move(Down(canvas)));
         public void Release(Vector2 canvas) => input.DeliverScripted(HostInputEvent.Release(Down(canvas)));
 
-        private Vector2 Down(Vector2 canvas) => new(canvas.X, canvasHeight - canvas.Y);
+        private Vector2 Down(Vector2 canvas) => new(canvas.X, scene.CanvasHeight - canvas.Y);
     }
 }
 

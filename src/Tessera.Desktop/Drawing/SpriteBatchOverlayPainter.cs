@@ -19,6 +19,13 @@ public sealed class SpriteBatchOverlayPainter : IOverlayPainter, IDisposable
     private readonly TextRenderer _text;
     private readonly PictureCache _pictures;
     private CanvasViewport _viewport;
+    private OverlayFrame _frame = OverlayFrame.Identity;
+
+    /// <summary>Window pixels of a point in the overlays' units.</summary>
+    private Vector2 ToWindow(Vector2 overlay) => _viewport.CanvasDownToWindow(_frame.ToCanvas(overlay));
+
+    /// <summary>Window pixels per unit of the overlays.</summary>
+    private float PixelsPerUnit => _viewport.Scale * _frame.Scale;
 
     public SpriteBatchOverlayPainter(GraphicsDevice device, TextRenderer text, PictureCache pictures)
     {
@@ -36,8 +43,9 @@ public sealed class SpriteBatchOverlayPainter : IOverlayPainter, IDisposable
     public void Draw(OverlayStack overlays, int targetWidth, int targetHeight, float canvasWidth, float canvasHeight)
     {
         _viewport = CanvasViewport.Fit(targetWidth, targetHeight, canvasWidth, canvasHeight);
-        var topLeft = _viewport.WindowToCanvasDown(Vector2.Zero);
-        Window = (topLeft, _viewport.WindowToCanvasDown(new Vector2(targetWidth, targetHeight)) - topLeft);
+        _frame = overlays.Frame;
+        var topLeft = _frame.ToOverlay(_viewport.WindowToCanvasDown(Vector2.Zero));
+        Window = (topLeft, _frame.ToOverlay(_viewport.WindowToCanvasDown(new Vector2(targetWidth, targetHeight))) - topLeft);
         _device.Viewport = new Viewport(0, 0, targetWidth, targetHeight);
         _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
         overlays.Draw(this);
@@ -46,8 +54,8 @@ public sealed class SpriteBatchOverlayPainter : IOverlayPainter, IDisposable
 
     public void FillRectangle(Vector2 topLeft, Vector2 size, Rgba8 colour)
     {
-        var a = _viewport.CanvasDownToWindow(topLeft);
-        var b = _viewport.CanvasDownToWindow(topLeft + size);
+        var a = ToWindow(topLeft);
+        var b = ToWindow(topLeft + size);
         var rectangle = new XnaRectangle((int)MathF.Round(a.X), (int)MathF.Round(a.Y),
             (int)MathF.Round(b.X - a.X), (int)MathF.Round(b.Y - a.Y));
         _batch.Draw(_white, rectangle, Premultiplied(colour));
@@ -56,7 +64,7 @@ public sealed class SpriteBatchOverlayPainter : IOverlayPainter, IDisposable
     public void FillRoundedRectangle(Vector2 topLeft, Vector2 size, float radius, Rgba8 colour)
     {
         var r = Math.Clamp(radius, 0f, Math.Min(size.X, size.Y) / 2f);
-        if (r * _viewport.Scale < 0.5f)
+        if (r * PixelsPerUnit < 0.5f)
         {
             FillRectangle(topLeft, size, colour);
             return;
@@ -64,7 +72,7 @@ public sealed class SpriteBatchOverlayPainter : IOverlayPainter, IDisposable
 
         var a = Snap(topLeft);
         var d = Snap(topLeft + size);
-        var pieces = RoundedRectanglePieces.Of(a.X, a.Y, d.X, d.Y, (int)MathF.Round(r * _viewport.Scale));
+        var pieces = RoundedRectanglePieces.Of(a.X, a.Y, d.X, d.Y, (int)MathF.Round(r * PixelsPerUnit));
         var tint = Premultiplied(colour);
         _batch.Draw(_white, Xna(pieces.Middle), tint);
         _batch.Draw(_white, Xna(pieces.Left), tint);
@@ -76,7 +84,7 @@ public sealed class SpriteBatchOverlayPainter : IOverlayPainter, IDisposable
         _batch.Draw(_disc, Xna(pieces.BottomRight), new XnaRectangle(half, half, half, half), tint);
     }
 
-    public void FillCircle(Vector2 centre, float radius, Rgba8 colour) => Stamp(_viewport.CanvasDownToWindow(centre), radius * _viewport.Scale, Premultiplied(colour));
+    public void FillCircle(Vector2 centre, float radius, Rgba8 colour) => Stamp(ToWindow(centre), radius * PixelsPerUnit, Premultiplied(colour));
 
     public void Picture(string name, Vector2 centre, Vector2 size, Rgba8 tint)
     {
@@ -94,9 +102,9 @@ public sealed class SpriteBatchOverlayPainter : IOverlayPainter, IDisposable
             return;
         }
 
-        var middle = _viewport.CanvasDownToWindow(centre);
-        var r = radius * _viewport.Scale;
-        var half = thickness * _viewport.Scale / 2f;
+        var middle = ToWindow(centre);
+        var r = radius * PixelsPerUnit;
+        var half = thickness * PixelsPerUnit / 2f;
         var tint = Premultiplied(colour);
         // Stamps a quarter of the stroke apart leave no visible scallops on the edges.
         var sweep = f * MathF.Tau;
@@ -109,7 +117,7 @@ public sealed class SpriteBatchOverlayPainter : IOverlayPainter, IDisposable
     }
 
     public void Text(string text, Vector2 anchor, float size, Rgba8 colour, TextAlign align = TextAlign.Center, bool bold = false) =>
-        _text.DrawLine(_batch, text, _viewport.CanvasDownToWindow(anchor), size * _viewport.Scale, Premultiplied(colour), align, bold);
+        _text.DrawLine(_batch, text, ToWindow(anchor), size * PixelsPerUnit, Premultiplied(colour), align, bold);
 
     public void Dispose()
     {
@@ -124,7 +132,7 @@ public sealed class SpriteBatchOverlayPainter : IOverlayPainter, IDisposable
 
     private Point2 Snap(Vector2 canvasDown)
     {
-        var p = _viewport.CanvasDownToWindow(canvasDown);
+        var p = ToWindow(canvasDown);
         return new Point2((int)MathF.Round(p.X), (int)MathF.Round(p.Y));
     }
 

@@ -221,6 +221,9 @@ public sealed class TesseraWindow : Game
             _keys.Update(keys, _session.Input);
         }
 
+        // The arrangement follows the window's shape, before anything reads the canvas this frame.
+        var (backWidth, backHeight) = BackBufferSize();
+        _session.ArrangeFor(backWidth, backHeight);
         ReadPointer();
         _session.Step();
         _framesStepped++;
@@ -400,6 +403,8 @@ public sealed class TesseraWindow : Game
         /// </summary>
         public static LoadedContent FirstFrame(GameSession session, int width, int height)
         {
+            // Laid out for the window first, so the pictures are measured at the sizes it shows them.
+            session.ArrangeFor(width, height);
             var content = Path.Combine(AppContext.BaseDirectory, "content");
             var scene = session.Scene;
             var pictures = new PictureCache(PictureFolder, session.Log, RasterCache.DefaultFolder());

@@ -11,14 +11,18 @@ public sealed class AutoplayCardCloser
 {
     private readonly HouseAdvertisingOverlay _cards;
     private readonly HostInputRouter _input;
+    private readonly Overlays.OverlayStack _overlays;
     private System.Numerics.Vector2? _pressedAt;
 
-    public AutoplayCardCloser(HouseAdvertisingOverlay cards, HostInputRouter input)
+    /// <param name="overlays">Where the card stands on the canvas: its control is pressed there.</param>
+    public AutoplayCardCloser(HouseAdvertisingOverlay cards, HostInputRouter input, Overlays.OverlayStack overlays)
     {
         ArgumentNullException.ThrowIfNull(cards);
         ArgumentNullException.ThrowIfNull(input);
+        ArgumentNullException.ThrowIfNull(overlays);
         _cards = cards;
         _input = input;
+        _overlays = overlays;
     }
 
     /// <summary>Before the frame: the release of last frame's press, or a new press when a card can be closed.</summary>
@@ -37,8 +41,9 @@ public sealed class AutoplayCardCloser
             return;
         }
 
-        if (_cards.ClosePoint is { } close)
+        if (_cards.ClosePoint is { } point)
         {
+            var close = _overlays.Frame.ToCanvas(point);
             _input.DeliverScripted(HostInputEvent.Press(close));
             _pressedAt = close;
         }

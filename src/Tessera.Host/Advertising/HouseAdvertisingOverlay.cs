@@ -70,6 +70,28 @@ public sealed class HouseAdvertisingOverlay : IHostOverlay
         _ads = ads;
         _texts = texts;
         _continueIn = [.. Numbers.Select(n => texts.ContinueIn + n)];
+        foreach (var card in texts.Banner)
+        {
+            _twoLines[card.Line] = TwoLines(card.Line);
+        }
+    }
+
+    // A narrow banner (the landscape strip) shows each card's line on two lines, split once here.
+    private readonly Dictionary<string, (string First, string Second)> _twoLines = new(StringComparer.Ordinal);
+    private Vector2 _bannerTopLeft = BannerTopLeft;
+    private Vector2 _bannerSize = BannerSize;
+    private int _arrangement;
+
+    /// <summary>The banner takes the strip of an arrangement of the scene.</summary>
+    public void Arrange(OverlayArrangement arrangement)
+    {
+        ArgumentNullException.ThrowIfNull(arrangement);
+        if (_bannerTopLeft != arrangement.BannerTopLeft || _bannerSize != arrangement.BannerSize)
+        {
+            _bannerTopLeft = arrangement.BannerTopLeft;
+            _bannerSize = arrangement.BannerSize;
+            _arrangement++;
+        }
     }
 
     public HouseAdvertising Service => _ads;
@@ -86,7 +108,7 @@ public sealed class HouseAdvertisingOverlay : IHostOverlay
     /// <summary>The full-screen card comes after a new game by itself; the rewarded one is the player's asking.</summary>
     public bool OpensOnItsOwn => _ads.Card == HouseCard.FullScreen;
 
-    public int Version => HashCode.Combine(BannerShown, _ads.BannerCardIndex, _ads.Card, _ads.CardFrames, _ads.RewardEarned, _hovered);
+    public int Version => HashCode.Combine(BannerShown, _ads.BannerCardIndex, _ads.Card, _ads.CardFrames, _ads.RewardEarned, _hovered, _arrangement);
 
     /// <summary>The close control and the main one answer the resting mouse once they act.</summary>
     public bool Hover(Vector2? canvas)
@@ -162,7 +184,7 @@ public sealed class HouseAdvertisingOverlay : IHostOverlay
         if (BannerShown)
         {
             var card = BannerCardNow();
-            into.Add(Entry("HouseBanner", "HouseAdvertising/Banner", BannerTopLeft + (BannerSize / 2f), BannerSize, CardFill, card.Title + "\n" + card.Line));
+            into.Add(Entry("HouseBanner", "HouseAdvertising/Banner", _bannerTopLeft + (_bannerSize / 2f), _bannerSize, CardFill, card.Title + "\n" + card.Line));
         }
 
         if (_ads.Card == HouseCard.None)
@@ -234,24 +256,56 @@ public sealed class HouseAdvertisingOverlay : IHostOverlay
     private void DrawBanner(IOverlayPainter painter)
     {
         var card = BannerCardNow();
-        painter.FillRoundedRectangle(BannerTopLeft - new Vector2(3f), BannerSize + new Vector2(6f), 37f, CardRim);
-        painter.FillRoundedRectangle(BannerTopLeft, BannerSize, 34f, CardFill);
-        var badge = new Vector2(BannerTopLeft.X + 76f, BannerTopLeft.Y + (BannerSize.Y / 2f));
+        painter.FillRoundedRectangle(_bannerTopLeft - new Vector2(3f), _bannerSize + new Vector2(6f), 37f, CardRim);
+        painter.FillRoundedRectangle(_bannerTopLeft, _bannerSize, 34f, CardFill);
+        var narrow = _bannerSize.X < NarrowBanner;
+        var badge = new Vector2(_bannerTopLeft.X + (narrow ? 60f : 76f), _bannerTopLeft.Y + (_bannerSize.Y / 2f));
         // The boards' icons are dark marks made for the wheel's amber badges.
-        painter.FillCircle(badge, 48f, Amber);
+        painter.FillCircle(badge, narrow ? 40f : 48f, Amber);
         if (card.Icon is { } icon)
         {
-            painter.Picture(icon, badge, new Vector2(56f), Rgba8.White);
+            painter.Picture(icon, badge, new Vector2(narrow ? 46f : 56f), Rgba8.White);
         }
         else
         {
-            painter.Text("?", badge, 56f, Ink, TextAlign.Center, bold: true);
+            painter.Text("?", badge, narrow ? 46f : 56f, Ink, TextAlign.Center, bold: true);
         }
 
-        var left = BannerTopLeft.X + 150f;
-        painter.Text(card.Title, new Vector2(left, BannerTopLeft.Y + 46f), 38f, Amber, TextAlign.Left, bold: true);
-        painter.Text(card.Line, new Vector2(left, BannerTopLeft.Y + 94f), 32f, Light, TextAlign.Left);
-        painter.Text(_texts.BannerTag, new Vector2(BannerTopLeft.X + BannerSize.X - 28f, BannerTopLeft.Y + 30f), 22f, Muted, TextAlign.Right);
+        if (narrow && _twoLines.TryGetValue(card.Line, out var lines))
+        {
+            var left = _bannerTopLeft.X + 118f;
+            painter.Text(card.Title, new Vector2(left, _bannerTopLeft.Y + 40f), 36f, Amber, TextAlign.Left, bold: true);
+            painter.Text(lines.First, new Vector2(left, _bannerTopLeft.Y + 88f), 30f, Light, TextAlign.Left);
+            painter.Text(lines.Second, new Vector2(left, _bannerTopLeft.Y + 128f), 30f, Light, TextAlign.Left);
+        }
+        else
+        {
+            var left = _bannerTopLeft.X + 150f;
+            painter.Text(card.Title, new Vector2(left, _bannerTopLeft.Y + 46f), 38f, Amber, TextAlign.Left, bold: true);
+            painter.Text(card.Line, new Vector2(left, _bannerTopLeft.Y + 94f), 32f, Light, TextAlign.Left);
+        }
+
+        painter.Text(_texts.BannerTag, new Vector2(_bannerTopLeft.X + _bannerSize.X - 28f, _bannerTopLeft.Y + 30f), BannerTagSize, Muted, TextAlign.Right);
+    }
+
+    /// <summary>Below this width (the overlays' units) the banner's line takes two lines.</summary>
+    private const float NarrowBanner = 800f;
+
+    private const float BannerTagSize = 22f;
+
+    /// <summary>A line split at the space nearest its middle.</summary>
+    private static (string First, string Second) TwoLines(string line)
+    {
+        var best = -1;
+        for (var i = 0; i < line.Length; i++)
+        {
+            if (line[i] == ' ' && (best < 0 || Math.Abs(i - (line.Length / 2)) < Math.Abs(best - (line.Length / 2))))
+            {
+                best = i;
+            }
+        }
+
+        return best < 0 ? (line, "") : (line[..best], line[(best + 1)..]);
     }
 
     private void DrawCard(IOverlayPainter painter, string tag)

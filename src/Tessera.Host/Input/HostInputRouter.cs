@@ -21,6 +21,9 @@ public sealed class HostInputRouter
         _overlays = overlays;
     }
 
+    /// <summary>Lays the scene out in the arrangement named; set by the session.</summary>
+    public Action<string>? Arrange { get; set; }
+
     /// <summary>The game's keyboard path, once it has one.</summary>
     public IKeyTarget? Keys { get; set; }
 
@@ -34,6 +37,9 @@ public sealed class HostInputRouter
     public bool LiveInputIgnored { get; set; }
 
     public void AddObserver(IHostInputObserver observer) => _observers.Add(observer);
+
+    /// <summary>Something (a recorder) sees every event.</summary>
+    public bool ObservedByAny => _observers.Count > 0;
 
     /// <summary>Input from the person at the window.</summary>
     public void DeliverLive(in HostInputEvent input)
@@ -54,6 +60,13 @@ public sealed class HostInputRouter
         foreach (var observer in _observers)
         {
             observer.Observe(frame, input);
+        }
+
+        if (input.Kind == HostInputKind.Arrange)
+        {
+            // A press under way is the scene's to finish or the overlays', wherever things now stand.
+            Arrange?.Invoke(input.Key!);
+            return;
         }
 
         if (input.Kind == HostInputKind.Key)

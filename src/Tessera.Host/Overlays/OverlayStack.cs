@@ -26,6 +26,9 @@ public sealed class OverlayStack : IInputTaker
         _covering.Add(false);
     }
 
+    /// <summary>Where the overlays' units lie on the canvas; input is turned into them, the dump out of them.</summary>
+    public OverlayFrame Frame { get; set; } = OverlayFrame.Identity;
+
     /// <summary>Under every overlay added before or after: a control that any full-window overlay covers.</summary>
     public void AddBottom(IHostOverlay overlay)
     {
@@ -105,6 +108,8 @@ public sealed class OverlayStack : IInputTaker
 
     public bool HandlePointer(HostInputKind kind, Vector2 canvas)
     {
+        canvas = Frame.ToOverlay(canvas);
+
         // A press dropped by the guard keeps its move and release away from the card too.
         if (kind == HostInputKind.Press)
         {
@@ -175,6 +180,11 @@ public sealed class OverlayStack : IInputTaker
     /// </summary>
     public bool Hover(Vector2? canvas, out bool covered)
     {
+        if (canvas is { } point)
+        {
+            canvas = Frame.ToOverlay(point);
+        }
+
         covered = false;
         var found = false;
         for (var pass = 0; pass < 2; pass++)
@@ -200,7 +210,26 @@ public sealed class OverlayStack : IInputTaker
         return found;
     }
 
+    /// <summary>What the overlays show, for the scene dump, in canvas units.</summary>
     public void Describe(List<OverlayEntry> into)
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        var first = into.Count;
+        DescribeInOwnUnits(into);
+        if (Frame == OverlayFrame.Identity)
+        {
+            return;
+        }
+
+        for (var i = first; i < into.Count; i++)
+        {
+            var e = into[i];
+            var centre = Frame.ToCanvas(new Vector2(e.X, e.Y));
+            into[i] = e with { X = centre.X, Y = centre.Y, W = e.W * Frame.Scale, H = e.H * Frame.Scale };
+        }
+    }
+
+    private void DescribeInOwnUnits(List<OverlayEntry> into)
     {
         for (var pass = 0; pass < 2; pass++)
         {

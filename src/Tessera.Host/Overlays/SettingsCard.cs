@@ -13,6 +13,22 @@ namespace Tessera.Host.Overlays;
 public sealed class SettingsCard : IHostOverlay
 {
     public static readonly Vector2 GearCentre = new(110f, 290f);
+
+    private Vector2 _gearCentre = GearCentre;
+
+    /// <summary>Where the gear stands in an arrangement of the scene.</summary>
+    public void Arrange(OverlayArrangement arrangement)
+    {
+        ArgumentNullException.ThrowIfNull(arrangement);
+        if (_gearCentre != arrangement.GearCentre)
+        {
+            _gearCentre = arrangement.GearCentre;
+            _version++;
+        }
+    }
+
+    /// <summary>The gear's centre now, in the overlays' units.</summary>
+    public Vector2 GearAt => _gearCentre;
     public const float GearSize = 84f;
     // Six rows fit where five did, so the card still leaves the waiting pieces below it uncovered.
     private static readonly Vector2 CardSize = new(780f, 964f);
@@ -112,7 +128,7 @@ public sealed class SettingsCard : IHostOverlay
     {
         if (!_open)
         {
-            if (kind == HostInputKind.Press && Vector2.Distance(canvas, GearCentre) <= GearSize * 0.6f)
+            if (kind == HostInputKind.Press && Vector2.Distance(canvas, _gearCentre) <= GearSize * 0.6f)
             {
                 Open();
                 return true;
@@ -174,7 +190,7 @@ public sealed class SettingsCard : IHostOverlay
     {
         if (!_open)
         {
-            return Vector2.Distance(at, GearCentre) <= GearSize * 0.6f ? (GearCentre - new Vector2(GearSize / 2f), new Vector2(GearSize)) : null;
+            return Vector2.Distance(at, _gearCentre) <= GearSize * 0.6f ? (_gearCentre - new Vector2(GearSize / 2f), new Vector2(GearSize)) : null;
         }
 
         var close = (CloseTopLeft(), new Vector2(ControlWidth * 1.4f, ControlHeight));
@@ -222,7 +238,7 @@ public sealed class SettingsCard : IHostOverlay
 
     public void Describe(List<OverlayEntry> into)
     {
-        into.Add(OverlayBox.Entry("SettingsGear", "Settings/Gear", GearCentre - new Vector2(GearSize / 2f), new Vector2(GearSize), Ink, null));
+        into.Add(OverlayBox.Entry("SettingsGear", "Settings/Gear", _gearCentre - new Vector2(GearSize / 2f), new Vector2(GearSize), Ink, null));
         if (!_open)
         {
             return;
@@ -301,7 +317,7 @@ public sealed class SettingsCard : IHostOverlay
     {
         // A hovered gear (the card shut) stands a little larger.
         var size = !_open && _hovered is not null ? GearSize * 1.12f : GearSize;
-        painter.Picture("gear", GearCentre, new Vector2(size), new Rgba8(254, 185, 22, 235));
+        painter.Picture("gear", _gearCentre, new Vector2(size), new Rgba8(254, 185, 22, 235));
     }
 
     private void Toggle(Row row)

@@ -343,8 +343,16 @@ public static class ReplayReader
 
                     input = HostInputEvent.KeyDown(arguments);
                     break;
+                case "arrange":
+                    if (Tessera.Content.Arrangement.Named(arguments) is null)
+                    {
+                        return Bad($"arrange expects 'portrait' or 'landscape', got '{Shown(arguments)}'");
+                    }
+
+                    input = HostInputEvent.Arrange(arguments);
+                    break;
                 default:
-                    return Bad($"an event is 'press', 'move', 'release', 'key' or 'end', got '{Shown(kind)}'");
+                    return Bad($"an event is 'press', 'move', 'release', 'key', 'arrange' or 'end', got '{Shown(kind)}'");
             }
 
             _events.Add(new ReplayEvent(frame, input));

@@ -114,6 +114,10 @@ public sealed class ReplayRecorder : IHostInputObserver, IDisposable
                 _writer.Write(" key ");
                 _writer.WriteLine(input.Key);
                 break;
+            case HostInputKind.Arrange:
+                _writer.Write(" arrange ");
+                _writer.WriteLine(input.Key);
+                break;
             default:
                 _writer.Write(input.Kind switch
                 {

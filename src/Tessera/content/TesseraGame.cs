@@ -23,6 +23,81 @@ public sealed class TesseraGame
     public GameManager Manager { get; }
     public AutoGridGameZone Board { get; }
 
+    /// <summary>The arrangement the scene is laid out in; portrait until told otherwise.</summary>
+    public Arrangement Arrangement { get; private set; } = Arrangement.Portrait;
+
+    /// <summary>
+    /// Lays the scene out again in <paramref name="arrangement"/>: the canvas takes its size and every control, the
+    /// board and the slots their places, all at once. Nothing of the game changes: a held piece goes home (its
+    /// drop would read places that just moved), the waiting pieces stand at their slots, a clear and its lights go on.
+    /// </summary>
+    public void Arrange(Arrangement arrangement)
+    {
+        ArgumentNullException.ThrowIfNull(arrangement);
+        if (ReferenceEquals(arrangement, Arrangement))
+            return;
+        Arrangement = arrangement;
+        var m = Manager;
+        m.CancelDrag();
+        var canvas = arrangement.Canvas;
+        Scene.Root.Size = canvas;
+        // The pointer works in canvas units, as the hosts feed it.
+        Scene.Pointer.SetViewport(canvas.X, canvas.Y);
+        var background = m.background;
+        background.Size = canvas;
+        Place(background, "Sun", arrangement.BoardCentre);
+        Place(background, "GameZone", arrangement.BoardCentre);
+        for (int i = 0; i < 3 && i < m.figureZonePosition.Length; i++)
+            m.figureZonePosition[i].LocalPosition = arrangement.Slots[i];
+        var noRoom = Place(background, "NoRoom", arrangement.NoRoomLine);
+        if (noRoom != null)
+        {
+            noRoom.Size = arrangement.NoRoomSize;
+            if (noRoom.FindChild("NoRoomLine")?.Text is { } line)
+            {
+                line.Size = arrangement.NoRoomTextSize;
+                line.WrapWidth = arrangement.NoRoomWrap;
+            }
+        }
+        Place(background, "NewBest", arrangement.NewBestLine);
+        if (Place(background, "SoundButton", arrangement.SoundButton) is { } speaker)
+            speaker.Size = new Vector2(arrangement.SoundButtonSize, arrangement.SoundButtonSize);
+        Place(background, "HighScore", arrangement.HighScore);
+        m.cup.LocalPosition = arrangement.Cup;
+        m.cup.Size = new Vector2(arrangement.CupSize, arrangement.CupSize);
+        m.cupPos.LocalPosition = arrangement.Cup;
+        m.cupPos.Size = new Vector2(arrangement.CupSize * 1.4f, arrangement.CupSize * 1.4f);
+        if (m.scoreText.Owner is { } score)
+        {
+            score.LocalPosition = arrangement.Score;
+            score.Size = arrangement.ScoreSize;
+        }
+        Place(background, "ModeWheel", arrangement.Wheel);
+        m.newGameButton.LocalPosition = arrangement.NewGame;
+        m.newFigureZoneButton.LocalPosition = arrangement.Redeal;
+        if (Place(background, "Banner", arrangement.BannerCentre) is { } banner)
+            banner.Size = arrangement.BannerSize;
+        if (m.comboText.Owner is { } combo)
+            combo.LocalPosition = arrangement.BoardCentre + ComboLift;
+        foreach (var panel in new[] { m.ratePanel, m.policyPanel })
+        {
+            panel.LocalPosition = canvas / 2f;
+            panel.Size = canvas + new Vector2(16f, 16f);
+        }
+        m.Rearranged();
+    }
+
+    /// <summary>The combo caption stands a little above the board's middle.</summary>
+    private static readonly Vector2 ComboLift = new(0f, 40f);
+
+    private static SceneObject? Place(SceneObject parent, string name, Vector2 at)
+    {
+        var obj = parent.FindChild(name);
+        if (obj != null)
+            obj.LocalPosition = at;
+        return obj;
+    }
+
     /// <summary>Adds the built-in player: at a pace a viewer can follow, or as fast as the pointer path allows.</summary>
     /// <param name="hand">Where its presses go; null drives the scene's pointer directly.</param>
     public AutoPlayer AddAutoPlayer(bool fast, IPointerDriver? hand = null)
@@ -127,7 +202,7 @@ public sealed class TesseraGame
         var combo = new SceneObject("ComboText", scene.Root)
         {
             Anchor = Vector2.Zero,
-            LocalPosition = Layout.BoardCentre + new Vector2(0f, 40f),
+            LocalPosition = Layout.BoardCentre + ComboLift,
             Turn = 8f,
             Size = new Vector2(560f, 220f),
             Text = new TextLabel { Text = "COMBO\nx2", Size = 100f, Bold = true, Color = new Rgba8(255, 200, 60, 255), Outline = Ink, OutlineWidth = 7f },

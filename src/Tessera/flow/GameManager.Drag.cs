@@ -66,4 +66,15 @@ public sealed partial class GameManager
         piece.CancelDrag();
         return true;
     }
+
+    /// <summary>The scene was laid out anew: a held piece has gone home, and every waiting piece stands at its slot's new place.</summary>
+    public void Rearranged()
+    {
+        CancelDrag();
+        for (int slot = 0; slot < 3; slot++)
+        {
+            if (figureZoneBool[slot] && allFigureZone[slot] is { IsDestroyed: false } piece)
+                piece.Rehome();
+        }
+    }
 }

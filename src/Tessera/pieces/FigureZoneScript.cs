@@ -315,6 +315,16 @@ public sealed class FigureZoneScript : Behaviour, IStartStep, IFrameStep, IPoint
         move = false;
     }
 
+    /// <summary>Its slot moved (the scene was laid out anew): a waiting piece stands there at once, without easing.</summary>
+    public void Rehome()
+    {
+        // A piece dealt this frame takes its slot's place when it starts.
+        if (move || gameManager is null)
+            return;
+        Owner.SetWorldPosition(gameManager.figureZonePosition[numberFigureZone].WorldPosition);
+        EndGlide();
+    }
+
     /// <summary>The piece is held and the pointer has gone far enough from its press for a release to drop.</summary>
     public bool PastClickDistance => _pastClick;
 

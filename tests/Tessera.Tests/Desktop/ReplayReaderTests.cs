@@ -81,7 +81,7 @@ public sealed class ReplayReaderTests
         { Head + "10 press 2 3\n9 release 2 3\n", "tessera: replay r.txt line 5: frame 9 comes after frame 10; frames never decrease" },
         { Head + "-1 press 2 3\n", "tessera: replay r.txt line 4: expected 'seed', 'mode', 'store', 'setting' or an event 'FRAME press|move|release X Y' or 'FRAME key NAME', got '-1'" },
         { Head + "press 2 3\n", "tessera: replay r.txt line 4: expected 'seed', 'mode', 'store', 'setting' or an event 'FRAME press|move|release X Y' or 'FRAME key NAME', got 'press'" },
-        { Head + "4 tap 2 3\n", "tessera: replay r.txt line 4: an event is 'press', 'move', 'release', 'key' or 'end', got 'tap'" },
+        { Head + "4 tap 2 3\n", "tessera: replay r.txt line 4: an event is 'press', 'move', 'release', 'key', 'arrange' or 'end', got 'tap'" },
         { Head + "4 end\n5 press 1 2\n", "tessera: replay r.txt line 5: comes after the end line (frame 4); the end line is the last" },
         { Head + "4 press 1 2\n3 end\n", "tessera: replay r.txt line 5: frame 3 comes after frame 4; frames never decrease" },
         { Head + "4 end now\n", "tessera: replay r.txt line 4: end takes nothing after it, got 'now'" },

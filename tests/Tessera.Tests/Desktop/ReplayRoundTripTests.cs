@@ -118,6 +118,43 @@ public sealed class ReplayRoundTripTests
     }
 
     [Fact]
+    public void A_game_turned_between_arrangements_replays_to_the_same_store_with_each_turn_at_its_frame()
+    {
+        using var temp = new TempFolder();
+        var recorded = temp.File("recorded");
+        var replayFile = temp.File("turned.replay");
+        WindowRun.StoreAcceptedConsent(recorded);
+        Assert.True(Tessera.Host.CommandLine.CommandLineOptions.TryParse(
+            ["--headless", "--autoplay", "--frames", "1", "--seed", "6", "--data-dir", recorded, "--record", replayFile], out var options, out var error), error);
+        long turnedAt;
+        using (var session = Tessera.Host.GameSession.Start(options))
+        {
+            // As the window asks: its shape at the start, then a wide window, then a tall one again.
+            session.ArrangeFor(540, 960);
+            for (int i = 0; i < 400; i++)
+                session.Step();
+            turnedAt = session.Scene.Clock.Frame + 1;
+            session.ArrangeFor(1600, 900);
+            Assert.True(session.Game.Arrangement.IsLandscape);
+            for (int i = 0; i < 700; i++)
+                session.Step();
+            session.ArrangeFor(900, 1600);
+            for (int i = 0; i < 400; i++)
+                session.Step();
+        }
+
+        var lines = File.ReadAllLines(replayFile);
+        Assert.Contains("0 arrange portrait", lines);
+        Assert.Contains(string.Create(CultureInfo.InvariantCulture, $"{turnedAt} arrange landscape"), lines);
+        Assert.Equal(2, lines.Count(l => l.EndsWith(" arrange portrait", StringComparison.Ordinal)));
+        var expected = Records(recorded);
+
+        var replayed = temp.File("replayed");
+        Ok(WindowRun.Run(["--headless", "--replay", replayFile, "--data-dir", replayed], temp.Path));
+        Assert.Equal(expected, Records(replayed));
+    }
+
+    [Fact]
     public void A_replay_without_a_data_folder_leaves_the_players_own_folder_alone()
     {
         using var temp = new TempFolder();

@@ -15,19 +15,28 @@ public sealed class BoardWindowTests
 
     public BoardWindowTests(ITestOutputHelper output) => _output = output;
 
+    public static TheoryData<int, string> BoardsInBothArrangements()
+    {
+        var data = new TheoryData<int, string>();
+        foreach (var size in new[] { "540x960", "1600x900" })
+        {
+            for (int mode = 0; mode < 5; mode++)
+                data.Add(mode, size);
+        }
+        return data;
+    }
+
     [WindowTheory]
-    [InlineData(BoardModes.Block)]
-    [InlineData(BoardModes.Hex)]
-    [InlineData(BoardModes.Triangle)]
-    [InlineData(BoardModes.Shape)]
-    [InlineData(BoardModes.Rhombus)]
-    public void Every_cell_is_drawn_where_the_layout_puts_it(int mode)
+    [MemberData(nameof(BoardsInBothArrangements))]
+    public void Every_cell_is_drawn_where_the_layout_puts_it(int mode, string size)
     {
         if (!WindowRun.HasDisplay(_output))
             return;
 
-        var shot = WindowRun.Screenshot(60, "--size", "540x960", "--mode", mode.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var shot = WindowRun.Screenshot(60, "--size", size, "--mode", mode.ToString(System.Globalization.CultureInfo.InvariantCulture));
         var layout = new GameHarness(mode: mode);
+        // Laid out as the window of that shape is.
+        layout.Game.Arrange(Tessera.Content.Arrangement.For(shot.Width, shot.Height));
         layout.Step(60);
         var tiles = layout.Manager.allTiles;
         Assert.Equal(BoardModes.CellCount[mode], tiles.Length);

@@ -30,9 +30,12 @@ public sealed class PanelWindowTests
     public PanelWindowTests(ITestOutputHelper output) => _output = output;
 
     /// <summary>Where the scene puts things: a game built on the headless host, as the window's game is.</summary>
-    private static GameManager Scene()
+    private static GameManager Scene(string size = "540x960")
     {
         var game = new GameHarness(consented: false);
+        var (width, height) = (int.Parse(size.Split('x')[0], CultureInfo.InvariantCulture), int.Parse(size.Split('x')[1], CultureInfo.InvariantCulture));
+        // Arranged as the window of that size is.
+        game.Game.Arrange(Tessera.Content.Arrangement.For(width, height));
         game.Step();
         return game.Manager;
     }
@@ -55,7 +58,7 @@ public sealed class PanelWindowTests
         var keep = Path.Combine(Path.GetTempPath(), $"tessera-consent-{language}-{size}.png");
         var shot = WindowRun.Screenshot(60, ["--size", size, "--mode", "0"], consented: false, language == "ru" ? Russian : English, keep);
         _output.WriteLine($"kept as {keep}");
-        var m = Scene();
+        var m = Scene(size);
 
         AssertAmber(shot.AtCanvas(ControlOf(m.policyPanel, PanelControls.Accept) + new Vector2(0f, 50f)), "the accept control");
         AssertDimmed(shot, m.cup.WorldPosition, "the cup behind the dim");

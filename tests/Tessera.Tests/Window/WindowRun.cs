@@ -17,7 +17,9 @@ public sealed class Shot
         Width = width;
         Height = height;
         _pixels = pixels;
-        Viewport = CanvasViewport.Fit(width, height);
+        // A window run that replays nothing is arranged by its own shape.
+        var canvas = Tessera.Content.Arrangement.For(width, height).Canvas;
+        Viewport = CanvasViewport.Fit(width, height, canvas.X, canvas.Y);
     }
 
     public int Width { get; }

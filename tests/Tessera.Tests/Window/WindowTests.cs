@@ -34,8 +34,8 @@ public sealed class WindowTests
             return;
         }
 
-        // A landscape window puts bars left and right of the canvas.
-        var shot = WindowRun.Screenshot(30, "--size", "960x540");
+        // A portrait window wider than the canvas puts bars left and right of it.
+        var shot = WindowRun.Screenshot(30, "--size", "800x900");
         var viewport = shot.Viewport;
         Assert.True(viewport.X > 100, $"expected side bars, got the canvas at x {viewport.X}");
 

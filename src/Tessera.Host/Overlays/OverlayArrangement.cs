@@ -1,0 +1,36 @@
+using System.Numerics;
+using Tessera.Content;
+
+namespace Tessera.Host.Overlays;
+
+/// <summary>
+/// Where the host's overlays go in an arrangement of the scene, in the overlays' own units: the frame the cards
+/// stand in, the settings gear's place, and the banner's strip (which the scene leaves clear).
+/// </summary>
+public sealed record OverlayArrangement(OverlayFrame Frame, Vector2 GearCentre, Vector2 BannerTopLeft, Vector2 BannerSize)
+{
+    public static OverlayArrangement Portrait { get; } = new(OverlayFrame.Identity, SettingsCard.GearCentre,
+        Advertising.HouseAdvertisingOverlay.BannerTopLeft, Advertising.HouseAdvertisingOverlay.BannerSize);
+
+    // The cards at 0.68 of their portrait size fit the landscape canvas' height (the tallest, the leaderboards,
+    // runs from 250 to 1670), a little larger on the screen than in a portrait window of the same height.
+    private static readonly OverlayFrame LandscapeFrame = OverlayFrame.Centred(Arrangement.Landscape.Canvas, 0.68f);
+
+    /// <summary>The gear at the foot of the controls' column, the banner in the strip below the slots.</summary>
+    public static OverlayArrangement Landscape { get; } = FromCanvas(LandscapeFrame, new Vector2(80f, Arrangement.Landscape.Canvas.Y - 95f),
+        Arrangement.Landscape.BannerCentre, Arrangement.Landscape.BannerSize, Arrangement.Landscape.Canvas.Y);
+
+    public static OverlayArrangement For(Arrangement arrangement) => arrangement.IsLandscape ? Landscape : Portrait;
+
+    /// <param name="gear">The gear's centre on the canvas, origin top-left, y down.</param>
+    /// <param name="bannerCentre">The banner strip's centre as the scene has it, y up.</param>
+    private static OverlayArrangement FromCanvas(OverlayFrame frame, Vector2 gear, Vector2 bannerCentre, Vector2 bannerSize, float canvasHeight)
+    {
+        // The banner card sits inside its strip with the same margin as in portrait.
+        var margin = new Vector2(10f, 10f);
+        var stripTopLeft = new Vector2(bannerCentre.X - (bannerSize.X / 2f), canvasHeight - bannerCentre.Y - (bannerSize.Y / 2f)) + margin;
+        var topLeft = frame.ToOverlay(stripTopLeft);
+        var size = (bannerSize - (2f * margin)) / frame.Scale;
+        return new OverlayArrangement(frame, frame.ToOverlay(gear), topLeft, size);
+    }
+}
