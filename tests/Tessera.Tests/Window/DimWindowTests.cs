@@ -39,6 +39,8 @@ public sealed class DimWindowTests
 
         // The card: its rectangle in window pixels, from the scene's layout, with a margin for its rim.
         var m = new Game.GameHarness(consented: false);
+        // Laid out as the window of that shape is.
+        m.Game.Arrange(Tessera.Content.Arrangement.For(asked.Width, asked.Height));
         m.Step();
         var card = m.Manager.policyPanel.Children[0];
         var half = card.Size * 0.5f + new System.Numerics.Vector2(24f, 24f);
