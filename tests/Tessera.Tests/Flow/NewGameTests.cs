@@ -1,6 +1,7 @@
 using Tessera.Board;
 using Tessera.Flow;
 using Tessera.Host.Storage;
+using Tessera.Lines;
 using Tessera.Tests.Game;
 
 namespace Tessera.Tests.Flow;
@@ -133,5 +134,75 @@ public sealed class NewGameTests
         Assert.DoesNotContain(true, record.hexActive);
         Assert.DoesNotContain(true, record.activeShapeHex);
         Assert.True(record.blockActive[0] && record.blockActive[1] && record.blockActive[2]);
+    }
+    /// <summary>
+    /// A Block game at 20 points (its high score) whose row 9 lacks one cell, a one-cell piece waiting in slot 0, and a
+    /// new game pressed with that piece held over the free cell or just before it is taken; the row is then cleared on
+    /// the board still on screen.
+    /// </summary>
+    private static (GameHarness Game, GameInvariants Invariants) RowClearedJustAfterNewGame(bool heldAtThePress)
+    {
+        var game = new GameHarness(mode: BoardModes.Block).Settled();
+        var m = game.Manager;
+        m.score[0] = 20;
+        m.highScore[0] = 20;
+        m.leaderbordScore[0] = 20;
+        game.PutPiece(0, game.SingleCellShape, color: 1);
+        var row = GameMoves.CellsOf(m, LineFamily.Row, 9);
+        game.Occupy(row.Take(row.Count - 1));
+        m.SaveGame();
+        var invariants = game.Invariants();
+        if (heldAtThePress)
+        {
+            game.HoldPieceAt(0, 0, game.CellCanvasCentre(row[^1]));
+            m.NewGameButton();
+        }
+        else
+        {
+            m.NewGameButton();
+            game.StepChecked(invariants, 2);
+            game.HoldPieceAt(0, 0, game.CellCanvasCentre(row[^1]));
+        }
+        game.Host.ReleaseHere();
+        game.StepChecked(invariants, 1);
+        Assert.Equal(2, m.GameIdOf(0));
+        Assert.Equal(1, m.Ledger.OpenCount);
+        return (game, invariants);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_row_cleared_on_the_board_of_a_game_just_ended_raises_its_high_score_and_never_the_new_game(bool heldAtThePress)
+    {
+        var (game, invariants) = RowClearedJustAfterNewGame(heldAtThePress);
+        var m = game.Manager;
+        Assert.Equal(30, new SystemTextJson().Read<GameManager.Save>(game.StoredGame!)!.hightScore[0]);
+
+        game.StepChecked(invariants, 60 * 5);
+        Assert.Equal(0, m.score[0]);
+        Assert.Equal(30, m.HighScoreOf(0));
+        var record = new SystemTextJson().Read<GameManager.Save>(game.StoredGame!)!;
+        Assert.Equal(0, record.score[0]);
+        Assert.Equal(30, record.hightScore[0]);
+        Assert.Empty(invariants.CheckSettled());
+    }
+
+    [Theory]
+    [InlineData(true, 2)]
+    [InlineData(false, 2)]
+    [InlineData(true, 40)]
+    [InlineData(false, 40)]
+    public void Killed_while_a_row_of_a_game_just_ended_clears_the_restart_keeps_its_high_score(bool heldAtThePress, int framesBeforeKill)
+    {
+        var (game, invariants) = RowClearedJustAfterNewGame(heldAtThePress);
+        game.StepChecked(invariants, framesBeforeKill);
+
+        var again = game.Restarted();
+        Assert.Equal(30, again.Manager.HighScoreOf(0));
+        var check = again.Invariants();
+        again.StepChecked(check, 60 * 5);
+        Assert.Equal(30, again.Manager.HighScoreOf(0));
+        Assert.Empty(check.CheckSettled());
     }
 }

@@ -56,5 +56,7 @@ public sealed class RandomScenarioTests
     [InlineData(1, 80485, "Drop 63 334 20; Fill 326 844 30; Drop 690 824 29; Restart 195 274 7; Drop 942 580 22; Wait 327 564 33; Restart 619 815 13; NewGame 87 279 20")]
     [InlineData(1, 73842, "Fill 250 154 36; Drop 579 409 20; Drop 218 216 32; Fill 495 203 35; Wait 414 840 10; Drop 484 24 8; Drop 871 479 37; Fill 186 228 14; Fill 305 690 27; Redeal 308 68 27; Drop 441 459 11; Fill 759 152 14; NewGame 599 397 29; Fill 408 575 39")]
     [InlineData(4, 19612, "Restart 451 640 4; Drop 789 464 12; Fill 63 625 29; Redeal 209 512 11; Drop 666 576 14; Drop 210 556 3; Drop 396 207 32; Drop 797 970 24; Switch 625 994 8; Wait 142 954 2; Drop 103 680 5; Restart 754 469 18; Drop 611 498 36; Take 638 820 11; Restart 226 647 23; Switch 469 985 32; NewGame 49 548 26; Redeal 331 104 25; Take 986 884 23; NewGame 636 118 12")]
+    // A drop on the board still on screen just after a new game was pressed, after a restart.
+    [InlineData(0, 97297, "Drop 429 378 28; Fill 713 518 11; Restart 434 606 31; Take 232 813 23; Drop 608 335 31; Drop 64 570 30; Drop 478 855 30; Fill 844 544 7; Fill 357 243 3; Fill 69 912 13; Take 44 102 27; Wait 844 787 1; Fill 952 111 4; Drop 199 410 33; Restart 151 16 21; Redeal 17 422 22; Fill 848 739 5; Wait 990 828 4; Fill 533 465 25; NewGame 572 881 9; Drop 63 896 23")]
     public void Shrunk_cases_keep_every_invariant(int mode, int seed, string steps) => Scenario.Play(mode, seed, steps);
 }
