@@ -593,22 +593,32 @@ public sealed class FigureZoneScript : Behaviour, IStartStep, IFrameStep, IPoint
     /// <summary>The drawing is still easing home after a return.</summary>
     public bool Gliding => _glideFrame >= 0;
 
-    /// <summary>A piece taken away while held (a re-deal) leaves no highlighted cell behind.</summary>
+    /// <summary>
+    /// A piece taken away (a re-deal) leaves no highlighted cell behind: held, or let go in that frame, whose claims
+    /// the next contact pass would have ended, but a piece taken away first never hears that pass.
+    /// </summary>
     public void OnDestroyed()
     {
-        if (!move)
-            return;
-        ReleaseCatch();
-        move = false;
-        gameManager.WouldClear.Clear(gameManager);
-        var tiles = gameManager.allTiles;
-        for (int e = 0; e < countElements; e++)
+        bool held = move;
+        if (held)
         {
-            if (boolActionTiles[e] && (uint)numberActionTiles[e] < (uint)tiles.Length)
+            ReleaseCatch();
+            move = false;
+            gameManager.WouldClear.Clear(gameManager);
+        }
+        bool claimed = false;
+        var tiles = gameManager.allTiles;
+        for (int e = 0; e < countElements && e < boolActionTiles.Length; e++)
+        {
+            if (!boolActionTiles[e])
+                continue;
+            claimed = true;
+            if ((uint)numberActionTiles[e] < (uint)tiles.Length)
                 tiles[numberActionTiles[e]].readyOn = false;
             boolActionTiles[e] = false;
         }
-        ExitReady();
+        if (held || claimed)
+            ExitReady();
     }
 
     /// <summary>Plays the vanishing animation on every element, removed ones included.</summary>

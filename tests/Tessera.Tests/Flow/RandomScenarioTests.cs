@@ -58,5 +58,7 @@ public sealed class RandomScenarioTests
     [InlineData(4, 19612, "Restart 451 640 4; Drop 789 464 12; Fill 63 625 29; Redeal 209 512 11; Drop 666 576 14; Drop 210 556 3; Drop 396 207 32; Drop 797 970 24; Switch 625 994 8; Wait 142 954 2; Drop 103 680 5; Restart 754 469 18; Drop 611 498 36; Take 638 820 11; Restart 226 647 23; Switch 469 985 32; NewGame 49 548 26; Redeal 331 104 25; Take 986 884 23; NewGame 636 118 12")]
     // A drop on the board still on screen just after a new game was pressed, after a restart.
     [InlineData(0, 97297, "Drop 429 378 28; Fill 713 518 11; Restart 434 606 31; Take 232 813 23; Drop 608 335 31; Drop 64 570 30; Drop 478 855 30; Fill 844 544 7; Fill 357 243 3; Fill 69 912 13; Take 44 102 27; Wait 844 787 1; Fill 952 111 4; Drop 199 410 33; Restart 151 16 21; Redeal 17 422 22; Fill 848 739 5; Wait 990 828 4; Fill 533 465 25; NewGame 572 881 9; Drop 63 896 23")]
+    // A press on a piece in the frame the re-deal takes it away.
+    [InlineData(4, 99442, "Fill 397 229 30; Redeal 885 803 3; Take 760 760 28")]
     public void Shrunk_cases_keep_every_invariant(int mode, int seed, string steps) => Scenario.Play(mode, seed, steps);
 }
