@@ -41,8 +41,13 @@ internal static class PlayUntilKilled
                 var due = TimeSpan.FromSeconds(paced++ / 60.0);
                 if (paced == 1)
                     clock.Restart();
-                else if (due > clock.Elapsed)
-                    Thread.Sleep(due - clock.Elapsed);
+                else
+                {
+                    // Elapsed is read once: read twice, a busy machine can pass the due time between the reads.
+                    var wait = due - clock.Elapsed;
+                    if (wait > TimeSpan.Zero)
+                        Thread.Sleep(wait);
+                }
             }
 
             session.Step();
