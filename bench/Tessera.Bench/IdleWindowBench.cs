@@ -20,7 +20,7 @@ internal static class IdleWindowBench
             var empty = Measure(ReferencePaths.EmptyApp, [], Path.Combine(root, "cache"));
             var tessera = Measure(ReferencePaths.Tessera, ["--size", "540x960", "--data-dir", Path.Combine(root, "data")], Path.Combine(root, "cache"));
             Console.WriteLine($"  empty app (redraws every frame): {empty * 100,6:F1}% of a core");
-            Console.WriteLine($"  tessera, idle board:             {tessera * 100,6:F1}% of a core (goal under 5%)");
+            Console.WriteLine($"  tessera, idle board:             {tessera * 100,6:F1}% of a core (goal under 3%)");
         }
         finally
         {
