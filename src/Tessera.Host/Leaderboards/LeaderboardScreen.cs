@@ -268,7 +268,7 @@ public sealed class LeaderboardScreen : IHostOverlay
         return true;
     }
 
-    /// <summary>The close control and the tabs of the other boards answer the resting mouse.</summary>
+    /// <summary>The close control, the tabs of the other boards and the statistics control answer the resting mouse.</summary>
     public bool Hover(Vector2? canvas)
     {
         var spot = NoSpot;
@@ -291,6 +291,11 @@ public sealed class LeaderboardScreen : IHostOverlay
             {
                 spot = OtherSourceSpot;
             }
+
+            if (OpenStatistics is not null && OverlayBox.Contains(at, StatisticsTopLeft, StatisticsSize))
+            {
+                spot = StatisticsSpot;
+            }
         }
 
         if (spot != _hovered)
@@ -305,6 +310,7 @@ public sealed class LeaderboardScreen : IHostOverlay
     private const int NoSpot = -1;
     private const int CloseSpot = -2;
     private const int OtherSourceSpot = -3;
+    private const int StatisticsSpot = -4;
     private int _hovered = NoSpot;
 
     public bool HandleKey(string key)
@@ -431,6 +437,11 @@ public sealed class LeaderboardScreen : IHostOverlay
         if (OpenStatistics is not null)
         {
             painter.FillRoundedRectangle(StatisticsTopLeft, StatisticsSize, StatisticsSize.Y / 2f, Amber);
+            if (_hovered == StatisticsSpot)
+            {
+                painter.FillRoundedRectangle(StatisticsTopLeft, StatisticsSize, StatisticsSize.Y / 2f, new Rgba8(255, 255, 255, 60));
+            }
+
             painter.Text(Texts.Statistics, StatisticsTopLeft + StatisticsSize / 2f, 30f, OnAmber, TextAlign.Center, bold: true);
         }
 

@@ -161,6 +161,39 @@ public sealed class StatisticsScreen : IHostOverlay
         return true;
     }
 
+    /// <summary>The close control and the tabs of the other boards answer the resting mouse, as on the leaderboard screen.</summary>
+    public bool Hover(Vector2? canvas)
+    {
+        var spot = NoSpot;
+        if (canvas is { } at && IsVisible)
+        {
+            if (OverlayBox.Contains(at, CloseCentre - new Vector2(CloseSide / 2f), new Vector2(CloseSide)))
+            {
+                spot = CloseSpot;
+            }
+
+            for (var i = 0; i < Boards; i++)
+            {
+                if (i != Board && OverlayBox.Contains(at, LeaderboardScreen.TabTopLeft(i), LeaderboardScreen.TabSize))
+                {
+                    spot = i;
+                }
+            }
+        }
+
+        if (spot != _hovered)
+        {
+            _hovered = spot;
+            Version++;
+        }
+
+        return spot != NoSpot;
+    }
+
+    private const int NoSpot = -1;
+    private const int CloseSpot = -2;
+    private int _hovered = NoSpot;
+
     public bool HandleKey(string key)
     {
         switch (key)
@@ -228,12 +261,17 @@ public sealed class StatisticsScreen : IHostOverlay
         painter.FillRectangle(windowTopLeft, windowSize, Dim);
         painter.Picture("screen_card", CardTopLeft + CardSize / 2f, CardSize, Rgba8.White);
         painter.Text(Texts.Title, new Vector2(540f, 320f), 60f, White, TextAlign.Center, bold: true);
-        painter.Text("×", CloseCentre, 80f, Faint);
+        painter.Text("×", CloseCentre, _hovered == CloseSpot ? 92f : 80f, _hovered == CloseSpot ? White : Faint);
 
         for (var i = 0; i < Boards; i++)
         {
             var topLeft = LeaderboardScreen.TabTopLeft(i);
             painter.FillRoundedRectangle(topLeft, LeaderboardScreen.TabSize, 30f, i == Board ? Amber : IdleTab);
+            if (i == _hovered)
+            {
+                painter.FillRoundedRectangle(topLeft, LeaderboardScreen.TabSize, 30f, new Rgba8(255, 255, 255, 40));
+            }
+
             painter.Picture(LeaderboardScreen.Icons[i], topLeft + LeaderboardScreen.TabSize / 2f, new Vector2(64f), Rgba8.White);
         }
 

@@ -119,6 +119,29 @@ public sealed class StatisticsScreenTests
     }
 
     [Fact]
+    public void Its_close_control_and_the_other_boards_tabs_answer_the_resting_mouse_as_the_leaderboard_statistics_control_does()
+    {
+        using var run = Run([Row(0, 1, 100, 3)]);
+        var statistics = run.Session.Statistics;
+        var leaderboard = run.Session.GameServices.Screen;
+        var tab = Tessera.Host.Leaderboards.LeaderboardScreen.TabTopLeft(2) + Tessera.Host.Leaderboards.LeaderboardScreen.TabSize / 2f;
+        var own = Tessera.Host.Leaderboards.LeaderboardScreen.TabTopLeft(0) + Tessera.Host.Leaderboards.LeaderboardScreen.TabSize / 2f;
+
+        Key(run, "S");
+        int version = statistics.Version;
+        Assert.True(statistics.Hover(tab));
+        Assert.NotEqual(version, statistics.Version);
+        Assert.True(statistics.Hover(StatisticsScreen.CloseCentre));
+        Assert.False(statistics.Hover(own));
+        Assert.False(statistics.Hover(null));
+        statistics.Close();
+
+        leaderboard.Open();
+        var control = Tessera.Host.Leaderboards.LeaderboardScreen.StatisticsTopLeft + Tessera.Host.Leaderboards.LeaderboardScreen.StatisticsSize / 2f;
+        Assert.True(leaderboard.Hover(control));
+    }
+
+    [Fact]
     public void Frames_with_the_screen_open_allocate_nothing()
     {
         using var run = Run(Enumerable.Range(1, 50).Select(i => Row(0, i, i * 13 % 400, i % 9)));
