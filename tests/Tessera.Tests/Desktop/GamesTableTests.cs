@@ -92,6 +92,36 @@ public sealed class GamesTableTests : IDisposable
         Assert.Equal([new GameRow(2, 7, "2026-12-24T12:00:00Z", "2026-12-24T12:10:00Z", 55, 4, 1, 9, 1, 90)], Rows(_temp.Path));
     }
 
+    /// <summary>Reads the file beside the running game until its stored record holds points, or the time runs out.</summary>
+    private static void WaitForPoints(string data, TimeSpan limit)
+    {
+        var path = Path.Combine(data, SqliteKeyValueStore.FileName);
+        var until = DateTime.UtcNow + limit;
+        while (DateTime.UtcNow < until)
+        {
+            Thread.Sleep(100);
+            if (!File.Exists(path))
+                continue;
+            try
+            {
+                using var connection = new SqliteConnection($"Data Source={path};Mode=ReadOnly;Pooling=False");
+                connection.Open();
+                using var read = connection.CreateCommand();
+                read.CommandText = "SELECT value FROM kv WHERE key = 'SaveGame'";
+                if (read.ExecuteScalar() is string text)
+                {
+                    var record = JsonDocument.Parse(text).RootElement;
+                    if (record.GetProperty("score")[record.GetProperty("gameMode").GetInt32()].GetInt32() > 0)
+                        return;
+                }
+            }
+            catch (SqliteException)
+            {
+                // The game holds the file for a moment: try again.
+            }
+        }
+    }
+
     [Fact]
     public void After_a_kill_mid_game_the_games_table_holds_the_figures_of_the_last_save()
     {
@@ -109,7 +139,9 @@ public sealed class GamesTableTests : IDisposable
             {
                 child.StandardOutput.ReadToEndAsync();
                 child.StandardError.ReadToEndAsync();
-                Thread.Sleep(random.Next(1500, 3000));
+                // Killed at a random moment once the game is under way with points, however slow the start on a busy machine.
+                WaitForPoints(data, TimeSpan.FromSeconds(30));
+                Thread.Sleep(random.Next(0, 1500));
                 child.Kill(); // SIGKILL on Unix
                 child.WaitForExit();
             }
