@@ -48,7 +48,7 @@ try
     [
         "--urls", "http://127.0.0.1:0", $"--ConnectionStrings:Scores={database}", $"--Verification:Workers={workers}", "--Verification:PollSeconds=0.05",
         "--RateLimits:PerAddressPerMinute=100000000", "--RateLimits:SubmitsPerPlayerPerMinute=100000000", "--RateLimits:RegistrationsPerAddressPerMinute=100000000",
-    ], adjust: builder => builder.Logging.SetMinimumLevel(LogLevel.Warning));
+    ], adjust: builder => builder.Logging.AddFilter((_, level) => level >= LogLevel.Warning));
     await ScoreServer.MigrateAsync(app, TimeSpan.FromSeconds(10), CancellationToken.None);
     await app.StartAsync();
     var address = new Uri(app.Urls.First() + "/");

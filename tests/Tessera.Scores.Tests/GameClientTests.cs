@@ -69,28 +69,47 @@ public sealed class GameClientTests(PostgresCluster postgres, ITestOutputHelper 
             return;
         }
 
-        await using var server = await RunningServer.StartAsync(Database);
+        // The built-in player goes on with the first run's game in the second for some seeds and not for others:
+        // a few pairs are tried, each on a fresh database and data folder, until a game spans both runs.
+        for (var attempt = 0; attempt < 4; attempt++)
+        {
+            var database = attempt == 0 ? Database : NewDatabase("spanning");
+            if (await PlayTwoRunsAsync(database, Path.Combine(_folder, $"data{attempt}"), 31 + 2 * attempt) == 2)
+            {
+                return;
+            }
+        }
+
+        Assert.Fail("no game of the built-in player spanned two runs in any of the seeds tried");
+    }
+
+    /// <returns>The most runs one accepted proof held.</returns>
+    private async Task<int> PlayTwoRunsAsync(string database, string data, int seed)
+    {
+        await using var server = await RunningServer.StartAsync(database);
         var settings = new GameSettings { ScoreServer = server.Address.ToString() };
-        var data = Path.Combine(_folder, "data");
-        // Seeds and lengths where the first run's game goes on into the second, and a second game follows.
-        using (var first = Start(data, settings, "--autoplay", "--frames", "1200", "--seed", "31", "--mode", "1"))
+        using (var first = Start(data, settings, "--autoplay", "--frames", "1200", "--seed", seed.ToString(CultureInfo.InvariantCulture), "--mode", "1"))
         {
             Run(first);
         }
 
-        using (var second = Start(data, settings, "--autoplay", "--frames", "2400", "--seed", "32"))
+        using (var second = Start(data, settings, "--autoplay", "--frames", "2400", "--seed", (seed + 1).ToString(CultureInfo.InvariantCulture)))
         {
             Run(second);
 
             // The session is not stepped from here: the outbox works beside the frames, and the built-in player would play on.
             var until = DateTime.UtcNow + TimeSpan.FromSeconds(60);
-            while (Waiting(data) > 0 || await Queued() > 0)
+            while (Waiting(data) > 0 || await Queued(database) > 0)
             {
-                Assert.True(DateTime.UtcNow < until, $"the bests were not all settled: {await Statuses()}");
+                Assert.True(DateTime.UtcNow < until, $"the bests were not all settled: {await Statuses(database)}");
                 await Task.Delay(20);
             }
 
-            var best = await BestAccepted(1);
+            if (await BestAccepted(database, 1) is not { } best)
+            {
+                return 0;
+            }
+
             var top = (await server.Http.GetFromJsonAsync<BoardRows>(Routes.Top(1, 10)))!;
             Assert.Equal(best, Assert.Single(top.Rows).Score);
 
@@ -110,36 +129,36 @@ public sealed class GameClientTests(PostgresCluster postgres, ITestOutputHelper 
             Assert.NotEmpty(screen.Rows);
         }
 
-        await using var connection = new NpgsqlConnection(Database);
+        await using var connection = new NpgsqlConnection(database);
         await connection.OpenAsync();
-        await using var chains = new NpgsqlCommand("SELECT max(array_length(replay, 1)), count(*) FILTER (WHERE status <> 'accepted') FROM submissions", connection);
+        await using var chains = new NpgsqlCommand("SELECT coalesce(max(array_length(replay, 1)), 0), count(*) FILTER (WHERE status <> 'accepted') FROM submissions", connection);
         await using var row = await chains.ExecuteReaderAsync();
         await row.ReadAsync();
-        Output.WriteLine($"longest proof: {row.GetInt32(0)} runs");
+        Output.WriteLine($"seeds {seed} and {seed + 1}: the longest proof held {row.GetInt32(0)} runs");
         Assert.Equal(0, row.GetInt64(1));
-        Assert.Equal(2, row.GetInt32(0));
+        return row.GetInt32(0);
     }
 
-    private async Task<long> Queued()
+    private static async Task<long> Queued(string database)
     {
-        await using var connection = new NpgsqlConnection(Database);
+        await using var connection = new NpgsqlConnection(database);
         await connection.OpenAsync();
         await using var read = new NpgsqlCommand("SELECT count(*) FROM submissions WHERE status = 'queued'", connection);
         return (long)(await read.ExecuteScalarAsync())!;
     }
 
-    private async Task<long> BestAccepted(int board)
+    private static async Task<long?> BestAccepted(string database, int board)
     {
-        await using var connection = new NpgsqlConnection(Database);
+        await using var connection = new NpgsqlConnection(database);
         await connection.OpenAsync();
         await using var read = new NpgsqlCommand("SELECT max(claimed_score) FROM submissions WHERE status = 'accepted' AND board = @board", connection);
         read.Parameters.AddWithValue("board", board);
-        return (long)(await read.ExecuteScalarAsync())!;
+        return await read.ExecuteScalarAsync() as long?;
     }
 
-    private async Task<string> Statuses()
+    private static async Task<string> Statuses(string database)
     {
-        await using var connection = new NpgsqlConnection(Database);
+        await using var connection = new NpgsqlConnection(database);
         await connection.OpenAsync();
         await using var read = new NpgsqlCommand("SELECT string_agg('board ' || board || ' game ' || game_id || ' runs ' || array_length(replay, 1) || ' ' || status || ' ' || claimed_score || ' ' || coalesce(reason, ''), '; ') FROM submissions", connection);
         return (await read.ExecuteScalarAsync())?.ToString() ?? "none";

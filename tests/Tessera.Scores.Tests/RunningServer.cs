@@ -44,7 +44,8 @@ public sealed class RunningServer : IAsyncDisposable
             args.Add($"--{key}={value}");
         }
 
-        var app = ScoreServer.Build([.. args], verifier, builder => builder.Logging.SetMinimumLevel(LogLevel.Warning));
+        // Only warnings and errors: the server's start-up lines would fill the test output.
+        var app = ScoreServer.Build([.. args], verifier, builder => builder.Logging.AddFilter((_, level) => level >= LogLevel.Warning));
         await ScoreServer.MigrateAsync(app, TimeSpan.FromSeconds(10), CancellationToken.None);
         await app.StartAsync();
         return new RunningServer(app, new Uri(app.Urls.First() + "/"));

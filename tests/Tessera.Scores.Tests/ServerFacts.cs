@@ -23,6 +23,9 @@ public abstract class ServerFacts : IAsyncLifetime
 
     protected RunningServer Server => _server!;
 
+    /// <summary>Another fresh database in the cluster, for a test that starts over.</summary>
+    protected string NewDatabase(string purpose) => _postgres.NewDatabase(purpose);
+
     /// <summary>
     /// True when PostgreSQL is here. Without it a test writes one line and returns (under CI=true the cluster's
     /// start has already failed the test).
