@@ -90,6 +90,8 @@ public sealed class QueueTests(PostgresCluster postgres, ITestOutputHelper outpu
             return;
         }
 
+        // Only the doomed instance may take the job first.
+        await Server.App.StopAsync();
         var hanging = new HangingVerifier();
         var lease = new Dictionary<string, string> { ["Verification:LeaseSeconds"] = "1", ["Verification:Workers"] = "1" };
         long id;
@@ -103,7 +105,8 @@ public sealed class QueueTests(PostgresCluster postgres, ITestOutputHelper outpu
         }
 
         Assert.Equal((1, SubmissionStates.Queued), await Attempts(id));
-        var status = await Server.SettledAsync(id);
+        await using var survivor = await RunningServer.StartAsync(Database, new ScoreLineVerifier());
+        var status = await survivor.SettledAsync(id);
         Assert.Equal(SubmissionStates.Accepted, status.Status);
         Assert.Equal(2, (await Attempts(id)).Attempts);
     }
