@@ -14,7 +14,9 @@ public sealed class DatabaseRestartTests(PostgresCluster postgres, ITestOutputHe
     private const int Clients = 6;
     private const int GamesEach = 12;
 
-    protected override async Task<RunningServer?> StartServerAsync() => await RunningServer.StartAsync(Database, new ScoreLineVerifier());
+    // A take whose answer the crash swallowed holds its job until the lease runs out: a short one keeps the test short.
+    protected override async Task<RunningServer?> StartServerAsync() =>
+        await RunningServer.StartAsync(Database, new ScoreLineVerifier(), new Dictionary<string, string> { ["Verification:LeaseSeconds"] = "3" });
 
     [Fact]
     public async Task A_database_restarted_under_load_loses_no_accepted_row()
