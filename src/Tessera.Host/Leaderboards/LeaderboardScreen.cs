@@ -37,7 +37,6 @@ public sealed class LeaderboardScreen : IHostOverlay
 
     /// <summary>The boards' pictures on their tabs, in mode order.</summary>
     public static readonly IReadOnlyList<string> Icons = ["icon_block", "icon_hex", "icon_triangle", "icon_shape", "icon_rhombus"];
-    private static readonly Rgba8 Dim = new(4, 6, 20, 190);
     private static readonly Rgba8 Amber = new(254, 185, 22, 255);
     private static readonly Rgba8 IdleTab = new(196, 204, 236, 255);
     private static readonly Rgba8 White = new(255, 255, 255, 240);
@@ -233,7 +232,7 @@ public sealed class LeaderboardScreen : IHostOverlay
             return true;
         }
 
-        if (OverlayBox.Contains(canvas, CloseCentre - new Vector2(CloseSide / 2f), new Vector2(CloseSide)) || !OverlayBox.Contains(canvas, CardTopLeft, CardSize))
+        if (BoardTabs.OnClose(canvas) || BoardTabs.OutsideCard(canvas))
         {
             Close();
             return true;
@@ -246,12 +245,9 @@ public sealed class LeaderboardScreen : IHostOverlay
             return true;
         }
 
-        for (var i = 0; i < _boardIds.Count; i++)
+        if (BoardTabs.TabAt(canvas, _boardIds.Count) is >= 0 and var tab)
         {
-            if (OverlayBox.Contains(canvas, TabTopLeft(i), TabSize))
-            {
-                Select(i);
-            }
+            Select(tab);
         }
 
         if (World is not null)
@@ -274,17 +270,14 @@ public sealed class LeaderboardScreen : IHostOverlay
         var spot = NoSpot;
         if (canvas is { } at && IsVisible)
         {
-            if (OverlayBox.Contains(at, CloseCentre - new Vector2(CloseSide / 2f), new Vector2(CloseSide)))
+            if (BoardTabs.OnClose(at))
             {
                 spot = CloseSpot;
             }
 
-            for (var i = 0; i < _boardIds.Count; i++)
+            if (BoardTabs.TabAt(at, _boardIds.Count) is >= 0 and var tab && tab != Board)
             {
-                if (i != Board && OverlayBox.Contains(at, TabTopLeft(i), TabSize))
-                {
-                    spot = i;
-                }
+                spot = tab;
             }
 
             if (World is not null && OverlayBox.Contains(at, SourceTabTopLeft(ShowsWorld ? 0 : 1), SourceTabSize))
@@ -377,25 +370,7 @@ public sealed class LeaderboardScreen : IHostOverlay
     public void Draw(IOverlayPainter painter)
     {
         ArgumentNullException.ThrowIfNull(painter);
-        var (windowTopLeft, windowSize) = painter.Window;
-        painter.FillRectangle(windowTopLeft, windowSize, Dim);
-        painter.Picture("screen_card", CardTopLeft + CardSize / 2f, CardSize, Rgba8.White);
-
-        painter.Text(Texts.Title, new Vector2(540f, 320f), 60f, White, TextAlign.Center, bold: true);
-        painter.Text("×", CloseCentre, _hovered == CloseSpot ? 92f : 80f, _hovered == CloseSpot ? White : Faint);
-
-        for (var i = 0; i < _boardIds.Count; i++)
-        {
-            var open = i == Board;
-            var topLeft = TabTopLeft(i);
-            painter.FillRoundedRectangle(topLeft, TabSize, 30f, open ? Amber : IdleTab);
-            if (i == _hovered)
-            {
-                painter.FillRoundedRectangle(topLeft, TabSize, 30f, new Rgba8(255, 255, 255, 40));
-            }
-
-            painter.Picture(Icons[i % Icons.Count], topLeft + TabSize / 2f, new Vector2(64f), Rgba8.White);
-        }
+        BoardTabs.DrawHead(painter, Texts.Title, _boardIds.Count, Board, _hovered, _hovered == CloseSpot);
 
         painter.Text(Texts.Boards[Board], new Vector2(540f, 570f), 48f, Amber, TextAlign.Center, bold: true);
         var header = 640f;

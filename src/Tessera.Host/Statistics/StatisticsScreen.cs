@@ -35,11 +35,6 @@ public sealed class StatisticsScreen : IHostOverlay
     public const float LinesTop = 1490f;
     public const float LinesBottom = 1590f;
 
-    private static readonly Rgba8 Dim = new(4, 6, 20, 190);
-    private static readonly Rgba8 Amber = new(254, 185, 22, 255);
-    private static readonly Rgba8 IdleTab = new(196, 204, 236, 255);
-    private static readonly Rgba8 White = new(255, 255, 255, 240);
-    private static readonly Rgba8 Faint = new(255, 255, 255, 150);
     private static readonly Rgba8 Bar = new(150, 205, 255, 200);
     private static readonly Rgba8 Axis = new(255, 255, 255, 60);
     private static readonly Rgba8 Stem = new(150, 205, 255, 80);
@@ -144,18 +139,15 @@ public sealed class StatisticsScreen : IHostOverlay
             return true;
         }
 
-        if (OverlayBox.Contains(canvas, CloseCentre - new Vector2(CloseSide / 2f), new Vector2(CloseSide)) || !OverlayBox.Contains(canvas, CardTopLeft, CardSize))
+        if (BoardTabs.OnClose(canvas) || BoardTabs.OutsideCard(canvas))
         {
             Close();
             return true;
         }
 
-        for (var i = 0; i < Boards; i++)
+        if (BoardTabs.TabAt(canvas, Boards) is >= 0 and var tab)
         {
-            if (OverlayBox.Contains(canvas, LeaderboardScreen.TabTopLeft(i), LeaderboardScreen.TabSize))
-            {
-                Select(i);
-            }
+            Select(tab);
         }
 
         return true;
@@ -167,17 +159,14 @@ public sealed class StatisticsScreen : IHostOverlay
         var spot = NoSpot;
         if (canvas is { } at && IsVisible)
         {
-            if (OverlayBox.Contains(at, CloseCentre - new Vector2(CloseSide / 2f), new Vector2(CloseSide)))
+            if (BoardTabs.OnClose(at))
             {
                 spot = CloseSpot;
             }
 
-            for (var i = 0; i < Boards; i++)
+            if (BoardTabs.TabAt(at, Boards) is >= 0 and var tab && tab != Board)
             {
-                if (i != Board && OverlayBox.Contains(at, LeaderboardScreen.TabTopLeft(i), LeaderboardScreen.TabSize))
-                {
-                    spot = i;
-                }
+                spot = tab;
             }
         }
 
@@ -218,31 +207,31 @@ public sealed class StatisticsScreen : IHostOverlay
     {
         ArgumentNullException.ThrowIfNull(into);
         const string root = "StatisticsScreen";
-        into.Add(Entry("Card", root, CardTopLeft, CardSize, White, null));
-        into.Add(Entry("Title", root, new Vector2(CardTopLeft.X, 280f), new Vector2(CardSize.X, 80f), White, Texts.Title));
-        into.Add(Entry("Close", root, CloseCentre - new Vector2(CloseSide / 2f), new Vector2(CloseSide), White, "×"));
+        into.Add(Entry("Card", root, CardTopLeft, CardSize, BoardTabs.White, null));
+        into.Add(Entry("Title", root, new Vector2(CardTopLeft.X, 280f), new Vector2(CardSize.X, 80f), BoardTabs.White, Texts.Title));
+        into.Add(Entry("Close", root, CloseCentre - new Vector2(CloseSide / 2f), new Vector2(CloseSide), BoardTabs.White, "×"));
         for (var i = 0; i < Boards; i++)
         {
-            into.Add(Entry(i == Board ? "TabOpen" : "Tab", root, LeaderboardScreen.TabTopLeft(i), LeaderboardScreen.TabSize, i == Board ? Amber : IdleTab, BoardName(i)));
+            into.Add(Entry(i == Board ? "TabOpen" : "Tab", root, LeaderboardScreen.TabTopLeft(i), LeaderboardScreen.TabSize, i == Board ? BoardTabs.Amber : BoardTabs.IdleTab, BoardName(i)));
         }
 
         var shown = _shown[Board];
         if (shown.Count == 0)
         {
-            into.Add(Entry("NoGames", root, new Vector2(CardTopLeft.X, 860f), new Vector2(CardSize.X, 80f), Faint, Texts.NoGames));
+            into.Add(Entry("NoGames", root, new Vector2(CardTopLeft.X, 860f), new Vector2(CardSize.X, 80f), BoardTabs.Faint, Texts.NoGames));
             return;
         }
 
         for (var i = 0; i < FigureCount; i++)
         {
-            into.Add(Entry("Figure", root, new Vector2(CardTopLeft.X + 50f, FiguresTop + i * FigureStep), new Vector2(CardSize.X - 100f, FigureStep), White,
+            into.Add(Entry("Figure", root, new Vector2(CardTopLeft.X + 50f, FiguresTop + i * FigureStep), new Vector2(CardSize.X - 100f, FigureStep), BoardTabs.White,
                 _labels[i] + ": " + shown.Values[i]));
         }
 
         for (var i = 0; i < shown.Count; i++)
         {
             var (topLeft, size) = BarBox(shown, i);
-            into.Add(Entry(i == shown.Best ? "BestBar" : "Bar", root, topLeft, size, i == shown.Best ? Amber : Bar,
+            into.Add(Entry(i == shown.Best ? "BestBar" : "Bar", root, topLeft, size, i == shown.Best ? BoardTabs.Amber : Bar,
                 shown.Statistics.Recent[i].Score.ToString(CultureInfo.InvariantCulture)));
         }
 
@@ -257,37 +246,21 @@ public sealed class StatisticsScreen : IHostOverlay
     public void Draw(IOverlayPainter painter)
     {
         ArgumentNullException.ThrowIfNull(painter);
-        var (windowTopLeft, windowSize) = painter.Window;
-        painter.FillRectangle(windowTopLeft, windowSize, Dim);
-        painter.Picture("screen_card", CardTopLeft + CardSize / 2f, CardSize, Rgba8.White);
-        painter.Text(Texts.Title, new Vector2(540f, 320f), 60f, White, TextAlign.Center, bold: true);
-        painter.Text("×", CloseCentre, _hovered == CloseSpot ? 92f : 80f, _hovered == CloseSpot ? White : Faint);
+        BoardTabs.DrawHead(painter, Texts.Title, Boards, Board, _hovered, _hovered == CloseSpot);
 
-        for (var i = 0; i < Boards; i++)
-        {
-            var topLeft = LeaderboardScreen.TabTopLeft(i);
-            painter.FillRoundedRectangle(topLeft, LeaderboardScreen.TabSize, 30f, i == Board ? Amber : IdleTab);
-            if (i == _hovered)
-            {
-                painter.FillRoundedRectangle(topLeft, LeaderboardScreen.TabSize, 30f, new Rgba8(255, 255, 255, 40));
-            }
-
-            painter.Picture(LeaderboardScreen.Icons[i], topLeft + LeaderboardScreen.TabSize / 2f, new Vector2(64f), Rgba8.White);
-        }
-
-        painter.Text(BoardName(Board), new Vector2(540f, 570f), 48f, Amber, TextAlign.Center, bold: true);
+        painter.Text(BoardName(Board), new Vector2(540f, 570f), 48f, BoardTabs.Amber, TextAlign.Center, bold: true);
         var shown = _shown[Board];
         if (shown.Count == 0)
         {
-            painter.Text(Texts.NoGames, new Vector2(540f, 900f), 44f, Faint);
+            painter.Text(Texts.NoGames, new Vector2(540f, 900f), 44f, BoardTabs.Faint);
             return;
         }
 
         for (var i = 0; i < FigureCount; i++)
         {
             var middle = FiguresTop + (i + 0.5f) * FigureStep;
-            painter.Text(_labels[i], new Vector2(CardTopLeft.X + 60f, middle), 36f, Faint, TextAlign.Left);
-            painter.Text(shown.Values[i], new Vector2(CardTopLeft.X + CardSize.X - 60f, middle), 40f, White, TextAlign.Right, bold: true);
+            painter.Text(_labels[i], new Vector2(CardTopLeft.X + 60f, middle), 36f, BoardTabs.Faint, TextAlign.Left);
+            painter.Text(shown.Values[i], new Vector2(CardTopLeft.X + CardSize.X - 60f, middle), 40f, BoardTabs.White, TextAlign.Right, bold: true);
         }
 
         DrawBars(painter, shown);
@@ -296,30 +269,30 @@ public sealed class StatisticsScreen : IHostOverlay
 
     private void DrawBars(IOverlayPainter painter, Shown shown)
     {
-        painter.Text(Texts.LastScores, new Vector2(PlotLeft, BarsTop - 26f), 32f, Faint, TextAlign.Left);
+        painter.Text(Texts.LastScores, new Vector2(PlotLeft, BarsTop - 26f), 32f, BoardTabs.Faint, TextAlign.Left);
         painter.FillRectangle(new Vector2(PlotLeft - 6f, BarsBottom), new Vector2(PlotRight - PlotLeft + 12f, 3f), Axis);
         for (var i = 0; i < shown.Count; i++)
         {
             var (topLeft, size) = BarBox(shown, i);
-            painter.FillRoundedRectangle(topLeft, size, size.X / 2f, i == shown.Best ? Amber : Bar);
+            painter.FillRoundedRectangle(topLeft, size, size.X / 2f, i == shown.Best ? BoardTabs.Amber : Bar);
         }
 
         if (shown.Best >= 0)
         {
             var (topLeft, size) = BarBox(shown, shown.Best);
             var top = new Vector2(topLeft.X + size.X / 2f, topLeft.Y);
-            painter.FillCircle(top - new Vector2(0f, 14f), 7f, Amber);
+            painter.FillCircle(top - new Vector2(0f, 14f), 7f, BoardTabs.Amber);
             // The label stays inside the plot: it leans away from the nearer edge.
             var align = top.X < PlotLeft + 120f ? TextAlign.Left : top.X > PlotRight - 120f ? TextAlign.Right : TextAlign.Center;
             var x = align == TextAlign.Left ? top.X - 8f : align == TextAlign.Right ? top.X + 8f : top.X;
-            painter.Text(shown.BestLabel, new Vector2(x, top.Y - 40f), 30f, Amber, align, bold: true);
+            painter.Text(shown.BestLabel, new Vector2(x, top.Y - 40f), 30f, BoardTabs.Amber, align, bold: true);
         }
     }
 
     private void DrawLines(IOverlayPainter painter, Shown shown)
     {
-        painter.Text(Texts.LinesPerGame, new Vector2(PlotLeft, LinesTop - 40f), 32f, Faint, TextAlign.Left);
-        painter.Text(shown.MostLinesLabel, new Vector2(PlotRight, LinesTop - 40f), 30f, Faint, TextAlign.Right);
+        painter.Text(Texts.LinesPerGame, new Vector2(PlotLeft, LinesTop - 40f), 32f, BoardTabs.Faint, TextAlign.Left);
+        painter.Text(shown.MostLinesLabel, new Vector2(PlotRight, LinesTop - 40f), 30f, BoardTabs.Faint, TextAlign.Right);
         painter.FillRectangle(new Vector2(PlotLeft - 6f, LinesBottom), new Vector2(PlotRight - PlotLeft + 12f, 3f), Axis);
         for (var i = 0; i < shown.Count; i++)
         {
