@@ -93,16 +93,15 @@ public sealed class OnlineScores : IDisposable
     public void Dispose()
     {
         _work.Writer.TryComplete();
-        // The finished run is written first; a request still under way is given up.
-        if (!_worker.Wait(FinishLimit))
-        {
-            _log("Online: the outbox was still busy at the end; what waits is sent at the next start");
-        }
-
+        // A request under way is given up at once (what it carried waits in the outbox for the next run); the
+        // worker then writes the finished run and stops.
         _stop.Cancel();
         try
         {
-            _worker.Wait(FinishLimit);
+            if (!_worker.Wait(FinishLimit))
+            {
+                _log("Online: the outbox was still busy at the end; the run's recording may be missing at the next start");
+            }
         }
         catch (AggregateException)
         {
@@ -147,9 +146,13 @@ public sealed class OnlineScores : IDisposable
                 }
             }
         }
-        catch (OperationCanceledException) when (_stop.IsCancellationRequested)
+        catch (OperationCanceledException) when (_stop.IsCancellationRequested && store is not null)
         {
-            // Quitting: what waits stays in the outbox.
+            // Quitting: what waits stays in the outbox, and the finished run is still kept.
+            while (_work.Reader.TryRead(out var work))
+            {
+                Take(store, work);
+            }
         }
         catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or InvalidOperationException)
         {
