@@ -599,6 +599,9 @@ public sealed class FigureZoneScript : Behaviour, IStartStep, IFrameStep, IPoint
     /// </summary>
     public void OnDestroyed()
     {
+        // A piece taken away before its start step never reached input or the board: it holds nothing to let go.
+        if (gameManager is null)
+            return;
         bool held = move;
         if (held)
         {

@@ -60,5 +60,7 @@ public sealed class RandomScenarioTests
     [InlineData(0, 97297, "Drop 429 378 28; Fill 713 518 11; Restart 434 606 31; Take 232 813 23; Drop 608 335 31; Drop 64 570 30; Drop 478 855 30; Fill 844 544 7; Fill 357 243 3; Fill 69 912 13; Take 44 102 27; Wait 844 787 1; Fill 952 111 4; Drop 199 410 33; Restart 151 16 21; Redeal 17 422 22; Fill 848 739 5; Wait 990 828 4; Fill 533 465 25; NewGame 572 881 9; Drop 63 896 23")]
     // A press on a piece in the frame the re-deal takes it away.
     [InlineData(4, 99442, "Fill 397 229 30; Redeal 885 803 3; Take 760 760 28")]
+    // A piece taken away by a re-deal before its start step had made it.
+    [InlineData(0, 82846, "Fill 534 27 2; NewGame 501 533 4; Restart 746 110 14; Redeal 680 809 18; Switch 910 167 7; Switch 443 236 36; Fill 475 737 37; Take 960 770 1; Restart 841 591 35; Fill 421 930 7; Fill 374 984 5; Restart 154 747 7; NewGame 636 258 21; Redeal 715 436 19; Wait 860 297 25; Drop 444 470 30; Drop 107 418 28; Redeal 928 675 18; Wait 334 634 21")]
     public void Shrunk_cases_keep_every_invariant(int mode, int seed, string steps) => Scenario.Play(mode, seed, steps);
 }
