@@ -104,6 +104,8 @@ public sealed partial class GameManager
         lightsWaiting--;
         if (ledger.Settle(ticket, 1, out var credit))
             Count(credit);
+        // Cells are destroyed after every frame step: the flags and counters follow the ledger now, not a frame late.
+        ShowLedger();
     }
 
     /// <summary>

@@ -62,5 +62,8 @@ public sealed class RandomScenarioTests
     [InlineData(4, 99442, "Fill 397 229 30; Redeal 885 803 3; Take 760 760 28")]
     // A piece taken away by a re-deal before its start step had made it.
     [InlineData(0, 82846, "Fill 534 27 2; NewGame 501 533 4; Restart 746 110 14; Redeal 680 809 18; Switch 910 167 7; Switch 443 236 36; Fill 475 737 37; Take 960 770 1; Restart 841 591 35; Fill 421 930 7; Fill 374 984 5; Restart 154 747 7; NewGame 636 258 21; Redeal 715 436 19; Wait 860 297 25; Drop 444 470 30; Drop 107 418 28; Redeal 928 675 18; Wait 334 634 21")]
+    // A switch asked for mid-drag took the board down while freed cells still owed their lights: the combo flags
+    // stayed up a frame after the ledger had settled them.
+    [InlineData(4, 72849, "Drop 510 763 29; Fill 391 614 3; Fill 474 733 0; Drop 509 324 14; Drop 475 284 17")]
     public void Shrunk_cases_keep_every_invariant(int mode, int seed, string steps) => Scenario.Play(mode, seed, steps);
 }
