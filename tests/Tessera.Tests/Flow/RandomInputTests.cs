@@ -50,5 +50,7 @@ public sealed class RandomInputTests
     [InlineData(1, 80554, "Drag 891 405 0; Drag 215 66 25")]
     // A press queued just before a card opened took a piece under it.
     [InlineData(4, 30273, "Press 844 59 15; Wait 556 836 1; Key 772 41 19; Move 861 651 18; Press 94 320 1; Press 539 370 12; Key 371 909 33; Key 890 73 16; Key 825 843 1; Wait 121 149 27; Wait 499 489 32; Key 912 591 0; Card 172 329 26; Press 280 662 15; Move 551 774 8; Drag 94 989 18; Key 673 723 39; Key 779 314 4; Press 524 726 10; Key 557 690 32; Wait 346 0 11; Wait 445 210 26; Move 356 777 14")]
+    // Escape on the frame the rate prompt's first half second ends, counted from the frame it is first shown in.
+    [InlineData(0, 67956, "Card 475 756 29; Key 776 365 1")]
     public void Shrunk_cases_keep_every_invariant(int mode, int seed, string steps) => InputScenario.Play(mode, seed, steps);
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Tessera.Engine;
 using Tessera.Host;
 using Tessera.Host.CommandLine;
 using Tessera.Host.Input;
@@ -181,8 +182,9 @@ public sealed class InputScenario : IDisposable
         switch (which)
         {
             case 0:
-                // The rate prompt, forced at this frame as its quarter hour would.
-                m.OpenRatePanel();
+                // The rate prompt, forced as its quarter hour opens it: inside the next frame's sequences. Opened
+                // between frames it would count from the frame before the one it is first shown in.
+                _session.Scene.Sequences.Start(m, OpenRatePanelInFrame(m));
                 break;
             case 1:
                 if (m.interstitialAd is { } card && ads.IsLoaded(card))
@@ -199,6 +201,12 @@ public sealed class InputScenario : IDisposable
                 _session.SettingsCard?.Open();
                 break;
         }
+    }
+
+    private static IEnumerator<Wait> OpenRatePanelInFrame(Tessera.Flow.GameManager m)
+    {
+        yield return Wait.NextFrame;
+        m.OpenRatePanel();
     }
 
     private void Frames(int count, string where)
