@@ -65,5 +65,7 @@ public sealed class RandomScenarioTests
     // A switch asked for mid-drag took the board down while freed cells still owed their lights: the combo flags
     // stayed up a frame after the ledger had settled them.
     [InlineData(4, 72849, "Drop 510 763 29; Fill 391 614 3; Fill 474 733 0; Drop 509 324 14; Drop 475 284 17")]
+    // A re-deal took away pieces dealt in the same frame, before their start: taking them away failed.
+    [InlineData(4, 1923, "Drop 226 448 13; Redeal 219 916 12")]
     public void Shrunk_cases_keep_every_invariant(int mode, int seed, string steps) => Scenario.Play(mode, seed, steps);
 }
