@@ -19,4 +19,7 @@ public enum GameKey
     W,
     L,
     M,
+
+    /// <summary>The previous waiting piece (Tab takes the next).</summary>
+    Q,
 }

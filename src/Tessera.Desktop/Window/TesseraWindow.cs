@@ -27,6 +27,7 @@ public sealed class TesseraWindow : Game
     private readonly PointerInput _pointer = new();
     private readonly KeyboardReader _keys = new();
     private readonly HoverTracker _hover = new();
+    private readonly PadReader _pad = new();
     private bool _handCursor;
     private readonly FullScreenToggle _fullScreen;
     private readonly string? _screenshotPath;
@@ -220,6 +221,9 @@ public sealed class TesseraWindow : Game
         {
             _keys.Update(keys, _session.Input);
         }
+
+        // A pad is read unfocused too, so one plugged in or pulled out meanwhile is seen; its presses count only with the focus.
+        _pad.Update(IsActive ? PadInput.Read() : PadState.None, _session.Input);
 
         // The arrangement follows the window's shape, before anything reads the canvas this frame.
         var (backWidth, backHeight) = BackBufferSize();

@@ -53,9 +53,11 @@ public sealed class CommandLineOptions
         "  --version            print the version and exit",
         "  -h, --help           print this and exit",
         "",
-        "Keys: 1 2 3 or Tab take a piece, arrows move it, Enter or Space drops, Esc (or the right button) puts it back;",
-        "N new game (a game with points asks first), R re-deal, W next board, L leaderboards, S statistics,",
-        "M sound on or off; F11 or Alt+Enter full screen.") + "\n";
+        "Keys: 1 2 3 or Tab take a piece (Q the previous one), arrows move it, Enter or Space drops, Esc (or the right",
+        "button) puts it back; N new game (a game with points asks first), R re-deal, W next board, L leaderboards,",
+        "S statistics, M sound on or off, O settings; F11 or Alt+Enter full screen.",
+        "Game pad: d-pad or left stick step, A drops, B puts back or closes, shoulders the previous or next piece,",
+        "X re-deal, Y next board, Back leaderboards, Start settings.") + "\n";
 
     /// <summary>Every option the parser knows.</summary>
     public static IEnumerable<string> OptionNames => Known.Keys;

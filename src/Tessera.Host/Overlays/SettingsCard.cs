@@ -221,10 +221,19 @@ public sealed class SettingsCard : IHostOverlay
         return null;
     }
 
+    /// <summary>The key that opens the card, as the gear does (a game pad's Start).</summary>
+    public const string OpenKey = "O";
+
     public bool HandleKey(string key)
     {
         if (!_open)
         {
+            if (key == OpenKey)
+            {
+                Open();
+                return true;
+            }
+
             return false;
         }
 

@@ -53,7 +53,10 @@ public sealed class KeyboardPlayer : Behaviour, IKeyHandler, IFrameStep
                 Pick(m, key - GameKey.D1);
                 break;
             case GameKey.Tab:
-                PickNext(m);
+                PickNext(m, 1);
+                break;
+            case GameKey.Q:
+                PickNext(m, -1);
                 break;
             case GameKey.Left:
                 Move(m, new Vector2(-1f, 0f));
@@ -169,11 +172,13 @@ public sealed class KeyboardPlayer : Behaviour, IKeyHandler, IFrameStep
         pointer.Move(Scene.ToViewport(PointerFor(m, cell)));
     }
 
-    private void PickNext(GameManager m)
+    /// <summary>The next waiting piece after the one held last, or the one before it (<paramref name="step"/> -1).</summary>
+    private void PickNext(GameManager m, int step)
     {
         for (int i = 1; i <= 3; i++)
         {
-            int slot = (Math.Max(_slot, -1) + i + 3) % 3;
+            int from = _slot >= 0 ? _slot : step > 0 ? -1 : 3;
+            int slot = (from + (i * step) + 3) % 3;
             if (m.figureZoneBool[slot] && m.allFigureZone[slot] is { IsDestroyed: false })
             {
                 Pick(m, slot);
