@@ -45,6 +45,9 @@ public sealed class FigureZoneScript : Behaviour, IStartStep, IFrameStep, IPoint
 
     /// <summary>Where the held piece sits from the pointer: the lift, or the spot it was grabbed by at full size.</summary>
     private Vector2 _heldOffset;
+
+    /// <summary>The scale it waits at: <see cref="WaitingScale"/>, or less for a piece that would reach past its slot.</summary>
+    private float _waitingScale = WaitingScale;
     private bool _pastClick;
     private long _keysTakeFrame = long.MinValue;
     // The fit a held piece takes where the contacts leave it claiming less than the whole piece.
@@ -99,6 +102,41 @@ public sealed class FigureZoneScript : Behaviour, IStartStep, IFrameStep, IPoint
             allFigureElements[script.numberElement] = script;
         }
         GridElements();
+        _waitingScale = FittingScale(slot);
+    }
+
+    /// <summary>The scale it waits at now.</summary>
+    public float WaitingScaleNow => _waitingScale;
+
+    /// <summary>Of the slot's frame a waiting piece may fill, so its rim stays clear.</summary>
+    private const float SlotFill = 0.94f;
+
+    /// <summary>
+    /// The waiting scale, smaller where the piece at that scale would reach past its slot (the five-long hexagon and
+    /// jigsaw pieces): the box of its elements at full size, each turned as drawn, against the slot's frame.
+    /// </summary>
+    private float FittingScale(SceneObject slot)
+    {
+        float scale = Owner.LocalScale.X > 0f ? Owner.LocalScale.X : 1f;
+        var centre = Owner.WorldPosition;
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        foreach (var e in allFigureElements)
+        {
+            var obj = e.Owner;
+            if (!obj.ActiveSelf)
+                continue;
+            var at = (obj.WorldPosition - centre) / scale;
+            float turn = (obj.Turn + Owner.Turn) * (MathF.PI / 180f);
+            float c = MathF.Abs(MathF.Cos(turn)), s = MathF.Abs(MathF.Sin(turn));
+            var half = new Vector2((obj.Width * c) + (obj.Height * s), (obj.Width * s) + (obj.Height * c)) / 2f;
+            min = Vector2.Min(min, at - half);
+            max = Vector2.Max(max, at + half);
+        }
+        var extent = max - min;
+        if (extent.X <= 0f || extent.Y <= 0f)
+            return WaitingScale;
+        return MathF.Min(WaitingScale, MathF.Min(slot.Width * SlotFill / extent.X, slot.Height * SlotFill / extent.Y));
     }
 
     private void GridElements()
@@ -258,7 +296,7 @@ public sealed class FigureZoneScript : Behaviour, IStartStep, IFrameStep, IPoint
     {
         if (!move)
         {
-            Owner.LocalScale = new Vector2(WaitingScale, WaitingScale);
+            Owner.LocalScale = new Vector2(_waitingScale, _waitingScale);
             StepGlide();
             // Over the other waiting pieces until it is home again.
             Owner.DrawnLast = Gliding;

@@ -81,7 +81,7 @@ public sealed class DragTests
         game.Step();
         game.Host.DragTo(pressed + new Vector2(0f, 120f), 2);
         Assert.Equal(1f, piece.Owner.LocalScale.X);
-        var fromPointer = -grab / FigureZoneScript.WaitingScale;
+        var fromPointer = -grab / piece.WaitingScaleNow;
         Assert.Equal(pressed + new Vector2(0f, 120f) + fromPointer, piece.Owner.WorldPosition);
 
         var element = FirstActive(piece);
@@ -124,7 +124,7 @@ public sealed class DragTests
         Assert.False(piece.move);
         Assert.False(piece.IsDestroyed);
         Assert.Equal(home, piece.Owner.WorldPosition);
-        Assert.Equal(new Vector2(FigureZoneScript.WaitingScale, FigureZoneScript.WaitingScale), piece.Owner.LocalScale);
+        Assert.Equal(new Vector2(piece.WaitingScaleNow, piece.WaitingScaleNow), piece.Owner.LocalScale);
         Assert.Equal(0, OccupiedCells(game));
     }
 
