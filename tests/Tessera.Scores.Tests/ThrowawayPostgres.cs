@@ -14,6 +14,8 @@ public sealed class ThrowawayPostgres : IDisposable
 {
     private static readonly string[] BinaryFolders = ["/usr/lib/postgresql", "/usr/local/bin", "/usr/bin"];
     private static readonly TimeSpan CommandLimit = TimeSpan.FromSeconds(60);
+    private const string FolderPrefix = "tessera-pg-";
+    private const string OwnerFile = "owner.pid";
 
     private readonly string _bin;
     private readonly string? _user;
@@ -23,11 +25,12 @@ public sealed class ThrowawayPostgres : IDisposable
     {
         _bin = bin;
         _user = user;
-        Folder = Directory.CreateTempSubdirectory("tessera-pg-").FullName;
+        Folder = Directory.CreateTempSubdirectory(FolderPrefix).FullName;
         Port = FreePort();
         var data = Path.Combine(Folder, "data");
         try
         {
+            File.WriteAllText(Path.Combine(Folder, OwnerFile), Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
             if (_user is not null)
             {
                 Run("chown", [_user, Folder]);
@@ -66,7 +69,53 @@ public sealed class ThrowawayPostgres : IDisposable
             return null;
         }
 
-        return new ThrowawayPostgres(bin, Environment.UserName == "root" ? UnprivilegedUser() : null);
+        var user = Environment.UserName == "root" ? UnprivilegedUser() : null;
+        ReapAbandoned(bin, user);
+        return new ThrowawayPostgres(bin, user);
+    }
+
+    /// <summary>
+    /// Stops and removes the clusters of earlier runs whose test process is gone (killed before it could stop
+    /// them). A folder without an owner, or whose owner still runs, is left alone.
+    /// </summary>
+    private static void ReapAbandoned(string bin, string? user)
+    {
+        foreach (var folder in Directory.GetDirectories(Path.GetTempPath(), FolderPrefix + "*"))
+        {
+            try
+            {
+                var owner = Path.Combine(folder, OwnerFile);
+                if (!File.Exists(owner) || !int.TryParse(File.ReadAllText(owner).Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out var pid) || IsRunning(pid))
+                {
+                    continue;
+                }
+
+                var data = Path.Combine(folder, "data");
+                if (File.Exists(Path.Combine(data, "postmaster.pid")))
+                {
+                    RunAs(user, Path.Combine(bin, "pg_ctl"), ["-D", data, "-w", "-m", "immediate", "stop"]);
+                }
+
+                Directory.Delete(folder, recursive: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+            {
+                // Someone else's, or already going: left as it is.
+            }
+        }
+    }
+
+    private static bool IsRunning(int pid)
+    {
+        try
+        {
+            using var process = Process.GetProcessById(pid);
+            return !process.HasExited;
+        }
+        catch (ArgumentException)
+        {
+            return false;
+        }
     }
 
     public const string SkipLine = "SKIPPED: PostgreSQL (initdb, pg_ctl) was not found; install the postgresql package to include the score server's tests";
@@ -171,15 +220,17 @@ public sealed class ThrowawayPostgres : IDisposable
         return ((IPEndPoint)listener.LocalEndpoint).Port;
     }
 
-    private void RunAs(string program, IReadOnlyList<string> args)
+    private void RunAs(string program, IReadOnlyList<string> args) => RunAs(_user, program, args);
+
+    private static void RunAs(string? user, string program, IReadOnlyList<string> args)
     {
-        if (_user is null)
+        if (user is null)
         {
             Run(program, args);
             return;
         }
 
-        var all = new List<string> { "-u", _user, "--", program };
+        var all = new List<string> { "-u", user, "--", program };
         all.AddRange(args);
         Run("runuser", all);
     }
