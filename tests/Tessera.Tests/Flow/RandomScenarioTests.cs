@@ -67,5 +67,6 @@ public sealed class RandomScenarioTests
     [InlineData(4, 72849, "Drop 510 763 29; Fill 391 614 3; Fill 474 733 0; Drop 509 324 14; Drop 475 284 17")]
     // A re-deal took away pieces dealt in the same frame, before their start: taking them away failed.
     [InlineData(4, 1923, "Drop 226 448 13; Redeal 219 916 12")]
+    [InlineData(3, 25234, "Drop 632 476 31; Fill 79 838 38; Redeal 626 695 2; Take 855 66 3; Drop 819 836 26; Take 457 551 15; Drop 619 218 2; Drop 972 711 18; Restart 370 684 1; Drop 49 896 23; NewGame 971 831 30")]
     public void Shrunk_cases_keep_every_invariant(int mode, int seed, string steps) => Scenario.Play(mode, seed, steps);
 }
