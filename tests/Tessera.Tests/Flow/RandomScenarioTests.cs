@@ -68,5 +68,6 @@ public sealed class RandomScenarioTests
     // A re-deal took away pieces dealt in the same frame, before their start: taking them away failed.
     [InlineData(4, 1923, "Drop 226 448 13; Redeal 219 916 12")]
     [InlineData(3, 25234, "Drop 632 476 31; Fill 79 838 38; Redeal 626 695 2; Take 855 66 3; Drop 819 836 26; Take 457 551 15; Drop 619 218 2; Drop 972 711 18; Restart 370 684 1; Drop 49 896 23; NewGame 971 831 30")]
+    [InlineData(4, 2699, "Fill 401 77 14; Redeal 649 47 31")]
     public void Shrunk_cases_keep_every_invariant(int mode, int seed, string steps) => Scenario.Play(mode, seed, steps);
 }
