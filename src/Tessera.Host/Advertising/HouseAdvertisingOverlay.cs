@@ -246,7 +246,7 @@ public sealed class HouseAdvertisingOverlay : IHostOverlay
         }
 
         into.Text("?", 56f, bold: true);
-        into.Text(_texts.BannerTag, 22f, bold: false);
+        into.Text(_texts.BannerTag, BannerTagSize, bold: false);
         foreach (var board in _texts.Boards)
         {
             into.Picture(board.Icon, 48f);
@@ -291,7 +291,8 @@ public sealed class HouseAdvertisingOverlay : IHostOverlay
     /// <summary>Below this width (the overlays' units) the banner's line takes two lines.</summary>
     private const float NarrowBanner = 800f;
 
-    private const float BannerTagSize = 22f;
+    // About 11 window pixels of capitals in a 540 by 960 window.
+    private const float BannerTagSize = 30f;
 
     /// <summary>A line split at the space nearest its middle.</summary>
     private static (string First, string Second) TwoLines(string line)
