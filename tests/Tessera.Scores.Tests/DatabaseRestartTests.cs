@@ -18,14 +18,9 @@ public sealed class DatabaseRestartTests(PostgresCluster postgres, ITestOutputHe
     protected override async Task<RunningServer?> StartServerAsync() =>
         await RunningServer.StartAsync(Database, new ScoreLineVerifier(), new Dictionary<string, string> { ["Verification:LeaseSeconds"] = "3" });
 
-    [Fact]
+    [PostgresFact]
     public async Task A_database_restarted_under_load_loses_no_accepted_row()
     {
-        if (!HasPostgres())
-        {
-            return;
-        }
-
         var players = new TestPlayer[Clients];
         for (var i = 0; i < Clients; i++)
         {

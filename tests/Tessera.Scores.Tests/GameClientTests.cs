@@ -20,14 +20,9 @@ public sealed class GameClientTests(PostgresCluster postgres, ITestOutputHelper 
 
     protected override Task<RunningServer?> StartServerAsync() => Task.FromResult<RunningServer?>(null);
 
-    [Fact]
+    [PostgresFact]
     public async Task The_game_offline_queues_its_bests_and_delivers_them_later()
     {
-        if (!HasPostgres())
-        {
-            return;
-        }
-
         var port = FreePort();
         var settings = new GameSettings { ScoreServer = $"http://127.0.0.1:{port}" };
         var data = Path.Combine(_folder, "data");
@@ -61,14 +56,9 @@ public sealed class GameClientTests(PostgresCluster postgres, ITestOutputHelper 
         await NoKeyInReplays();
     }
 
-    [Fact]
+    [PostgresFact]
     public async Task A_game_spanning_runs_is_sent_with_its_runs_and_shown_on_the_World_tab()
     {
-        if (!HasPostgres())
-        {
-            return;
-        }
-
         // The built-in player goes on with the first run's game in the second for some seeds and not for others:
         // a few pairs are tried, each on a fresh database and data folder, until a game spans both runs.
         for (var attempt = 0; attempt < 4; attempt++)

@@ -12,14 +12,9 @@ public sealed class QueueTests(PostgresCluster postgres, ITestOutputHelper outpu
 {
     protected override async Task<RunningServer?> StartServerAsync() => await RunningServer.StartAsync(Database, new ScoreLineVerifier());
 
-    [Fact]
+    [PostgresFact]
     public async Task Accepted_games_rank_by_score_then_by_who_came_first()
     {
-        if (!HasPostgres())
-        {
-            return;
-        }
-
         var scores = new[] { ("Ada", 300L), ("Bob", 500L), ("Cy", 300L), ("Di", 100L) };
         var players = new List<TestPlayer>();
         foreach (var (name, score) in scores)
@@ -48,14 +43,9 @@ public sealed class QueueTests(PostgresCluster postgres, ITestOutputHelper outpu
         Assert.Equal(4, (await Server.Http.GetFromJsonAsync<BoardRows>(Routes.Top(2, 10)))!.Rows.Count);
     }
 
-    [Fact]
+    [PostgresFact]
     public async Task A_claim_the_replay_does_not_score_is_refused_with_both_scores()
     {
-        if (!HasPostgres())
-        {
-            return;
-        }
-
         var player = await Server.RegisterAsync();
         var status = await Server.SettledAsync(await Queued(player, 0, 1, 5000, ["scores 120"]));
         Assert.Equal(SubmissionStates.Refused, status.Status);
@@ -63,14 +53,9 @@ public sealed class QueueTests(PostgresCluster postgres, ITestOutputHelper outpu
         Assert.Empty((await Server.Http.GetFromJsonAsync<BoardRows>(Routes.Top(0, 10)))!.Rows);
     }
 
-    [Fact]
+    [PostgresFact]
     public async Task A_resubmission_is_refused_with_a_reason()
     {
-        if (!HasPostgres())
-        {
-            return;
-        }
-
         var ada = await Server.RegisterAsync("Ada");
         var bob = await Server.RegisterAsync("Bob");
         await Server.SettledAsync(await Queued(ada, 1, 4, 200, ["scores 200"]));
@@ -82,14 +67,9 @@ public sealed class QueueTests(PostgresCluster postgres, ITestOutputHelper outpu
         Assert.Equal(SubmissionStates.Accepted, (await Server.SettledAsync(await Queued(ada, 1, 4, 260, ["scores 200", "scores 260"]))).Status);
     }
 
-    [Fact]
+    [PostgresFact]
     public async Task A_job_whose_worker_died_is_taken_by_another_when_its_lease_runs_out()
     {
-        if (!HasPostgres())
-        {
-            return;
-        }
-
         // Only the doomed instance may take the job first.
         await Server.App.StopAsync();
         var hanging = new HangingVerifier();
@@ -111,14 +91,9 @@ public sealed class QueueTests(PostgresCluster postgres, ITestOutputHelper outpu
         Assert.Equal(2, (await Attempts(id)).Attempts);
     }
 
-    [Fact]
+    [PostgresFact]
     public async Task A_job_no_worker_ever_finishes_is_refused_after_its_last_attempt()
     {
-        if (!HasPostgres())
-        {
-            return;
-        }
-
         await Server.App.StopAsync();
         long id;
         await using (var front = await RunningServer.StartAsync(Database, new ScoreLineVerifier(), new Dictionary<string, string> { ["Verification:Workers"] = "0" }))

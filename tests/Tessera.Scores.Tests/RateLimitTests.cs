@@ -11,14 +11,9 @@ public sealed class RateLimitTests(PostgresCluster postgres, ITestOutputHelper o
 {
     protected override Task<RunningServer?> StartServerAsync() => Task.FromResult<RunningServer?>(null);
 
-    [Fact]
+    [PostgresFact]
     public async Task A_player_past_its_submissions_per_minute_gets_429_and_others_are_not_held()
     {
-        if (!HasPostgres())
-        {
-            return;
-        }
-
         await using var server = await RunningServer.StartAsync(Database, new ScoreLineVerifier(),
             new Dictionary<string, string> { ["RateLimits:SubmitsPerPlayerPerMinute"] = "3" });
         var ada = await server.RegisterAsync("Ada");
@@ -35,14 +30,9 @@ public sealed class RateLimitTests(PostgresCluster postgres, ITestOutputHelper o
         Assert.Equal(HttpStatusCode.Accepted, (await server.SubmitAsync(bob, 0, 1, 10, ["scores 10 bob"])).StatusCode);
     }
 
-    [Fact]
+    [PostgresFact]
     public async Task An_address_past_its_requests_per_minute_gets_429_but_health_still_answers()
     {
-        if (!HasPostgres())
-        {
-            return;
-        }
-
         await using var server = await RunningServer.StartAsync(Database, new ScoreLineVerifier(),
             new Dictionary<string, string> { ["RateLimits:PerAddressPerMinute"] = "5" });
         var codes = new List<HttpStatusCode>();

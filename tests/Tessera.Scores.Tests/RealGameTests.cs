@@ -12,14 +12,9 @@ public sealed class RealGameTests(PostgresCluster postgres, ITestOutputHelper ou
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("tessera-played-").FullName;
 
-    [Fact]
+    [PostgresFact]
     public async Task A_real_game_is_accepted_and_ranked()
     {
-        if (!HasPostgres())
-        {
-            return;
-        }
-
         var watch = Stopwatch.StartNew();
         var played = PlayedGames.Play(Path.Combine(_folder, "data"), seed: 7, frames: 3000, mode: 0);
         Output.WriteLine($"played in {watch.ElapsedMilliseconds} ms: scores {string.Join(",", played.Scores)} ids {string.Join(",", played.GameIds)}");
@@ -35,14 +30,9 @@ public sealed class RealGameTests(PostgresCluster postgres, ITestOutputHelper ou
         Assert.Equal([("Ada", played.Scores[0])], top.Rows.Select(r => (r.Name, r.Score)));
     }
 
-    [Fact]
+    [PostgresFact]
     public async Task A_game_over_several_runs_is_checked_as_a_chain()
     {
-        if (!HasPostgres())
-        {
-            return;
-        }
-
         var data = Path.Combine(_folder, "data");
         var first = PlayedGames.Play(data, seed: 11, frames: 1500, mode: 4);
         var second = PlayedGames.Play(data, seed: 12, frames: 1500);
@@ -61,14 +51,9 @@ public sealed class RealGameTests(PostgresCluster postgres, ITestOutputHelper ou
         Assert.Equal("session 2 of the replay does not start where session 1 ended", swapped.Reason);
     }
 
-    [Fact]
+    [PostgresFact]
     public async Task Forged_games_are_refused_with_a_reason()
     {
-        if (!HasPostgres())
-        {
-            return;
-        }
-
         var data = Path.Combine(_folder, "data");
         var first = PlayedGames.Play(data, seed: 21, frames: 2400, mode: 1);
         var later = PlayedGames.Play(data, seed: 22, frames: 2400);

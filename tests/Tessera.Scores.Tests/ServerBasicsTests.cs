@@ -12,14 +12,9 @@ namespace Tessera.Scores.Tests;
 [Collection(PostgresCollection.Name)]
 public sealed class ServerBasicsTests(PostgresCluster postgres, ITestOutputHelper output) : ServerFacts(postgres, output)
 {
-    [Fact]
+    [PostgresFact]
     public async Task Migrations_run_once_and_health_answers_while_the_database_does()
     {
-        if (!HasPostgres())
-        {
-            return;
-        }
-
         await using (var connection = new NpgsqlConnection(Database))
         {
             await connection.OpenAsync();
@@ -38,14 +33,9 @@ public sealed class ServerBasicsTests(PostgresCluster postgres, ITestOutputHelpe
         Assert.Equal(HttpStatusCode.OK, (await Server.Http.GetAsync("health")).StatusCode);
     }
 
-    [Fact]
+    [PostgresFact]
     public async Task The_OpenAPI_document_lists_every_route()
     {
-        if (!HasPostgres())
-        {
-            return;
-        }
-
         var document = await Server.Http.GetStringAsync("openapi/v1.json");
         foreach (var route in new[] { "/v1/players", "/v1/players/{playerId}/submissions", "/v1/submissions/{submissionId}", "/v1/boards/{board}/top",
                      "/v1/boards/{board}/around/{playerId}", "/v1/players/{playerId}/best", "/health" })
@@ -54,7 +44,7 @@ public sealed class ServerBasicsTests(PostgresCluster postgres, ITestOutputHelpe
         }
     }
 
-    [Theory]
+    [PostgresTheory]
     [InlineData("", "the name is empty")]
     [InlineData(" Ada", "the name starts or ends with a space")]
     [InlineData("Ada\u0007", "the name holds a character that cannot be shown")]
@@ -62,25 +52,15 @@ public sealed class ServerBasicsTests(PostgresCluster postgres, ITestOutputHelpe
     [InlineData("abcdefghijklmnopqrstuvwxy", "the name is longer than 24 characters")]
     public async Task A_name_that_cannot_be_shown_is_refused(string name, string reason)
     {
-        if (!HasPostgres())
-        {
-            return;
-        }
-
         using var key = PlayerKey.Create();
         var answer = await Server.Http.PostAsJsonAsync(Routes.Players, new RegisterPlayer(name, key.PublicKey(), key.Sign(SignedTexts.Registration(name))));
         Assert.Equal(HttpStatusCode.BadRequest, answer.StatusCode);
         Assert.Equal(reason, (await answer.Content.ReadFromJsonAsync<Refusal>())!.Reason);
     }
 
-    [Fact]
+    [PostgresFact]
     public async Task Registration_needs_the_keys_own_signature_and_a_key_keeps_its_player()
     {
-        if (!HasPostgres())
-        {
-            return;
-        }
-
         using var key = PlayerKey.Create();
         using var other = PlayerKey.Create();
         var forged = await Server.Http.PostAsJsonAsync(Routes.Players, new RegisterPlayer("Ada", key.PublicKey(), other.Sign(SignedTexts.Registration("Ada"))));
@@ -113,27 +93,17 @@ public sealed class ServerBasicsTests(PostgresCluster postgres, ITestOutputHelpe
         { "v1/players/abc/submissions", "{}", HttpStatusCode.NotFound },
     };
 
-    [Theory]
+    [PostgresTheory]
     [MemberData(nameof(BadBodies))]
     public async Task A_bad_body_gets_a_4xx_at_once(string route, string body, HttpStatusCode expected)
     {
-        if (!HasPostgres())
-        {
-            return;
-        }
-
         var answer = await Server.Http.PostAsync(route, new StringContent(body, Encoding.UTF8, "application/json"));
         Assert.Equal(expected, answer.StatusCode);
     }
 
-    [Fact]
+    [PostgresFact]
     public async Task A_huge_replay_is_refused_before_it_is_read_whole()
     {
-        if (!HasPostgres())
-        {
-            return;
-        }
-
         var player = await Server.RegisterAsync();
         var replay = new string('x', 8 * 1024 * 1024 + 1);
         var answer = await Server.SubmitAsync(player, 0, 1, 10, [replay]);
@@ -154,14 +124,9 @@ public sealed class ServerBasicsTests(PostgresCluster postgres, ITestOutputHelpe
         Assert.Equal(HttpStatusCode.OK, (await Server.Http.GetAsync("health")).StatusCode);
     }
 
-    [Fact]
+    [PostgresFact]
     public async Task A_signature_that_is_not_the_players_is_refused()
     {
-        if (!HasPostgres())
-        {
-            return;
-        }
-
         var ada = await Server.RegisterAsync("Ada");
         var bob = await Server.RegisterAsync("Bob");
         // Bob signs a game and sends it as Ada's.

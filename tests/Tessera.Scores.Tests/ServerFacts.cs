@@ -26,20 +26,6 @@ public abstract class ServerFacts : IAsyncLifetime
     /// <summary>Another fresh database in the cluster, for a test that starts over.</summary>
     protected string NewDatabase(string purpose) => _postgres.NewDatabase(purpose);
 
-    /// <summary>
-    /// True when PostgreSQL is here. Without it a test writes one line and returns (under CI=true the cluster's
-    /// start has already failed the test).
-    /// </summary>
-    protected bool HasPostgres()
-    {
-        if (_postgres.Cluster is not null)
-        {
-            return true;
-        }
-
-        Output.WriteLine(ThrowawayPostgres.SkipLine);
-        return false;
-    }
 
     /// <summary>The server this class's tests talk to; a class that wants its own builds none here.</summary>
     protected virtual Task<RunningServer?> StartServerAsync() => RunningServer.StartAsync(Database).ContinueWith(t => (RunningServer?)t.Result, TaskScheduler.Default);

@@ -53,7 +53,7 @@ public sealed class ThrowawayPostgres : IDisposable
         $"Host=127.0.0.1;Port={Port.ToString(CultureInfo.InvariantCulture)};Username=tessera;Database={database};Pooling=true;Timeout=5;Command Timeout=30";
 
     /// <summary>
-    /// A cluster, or null when this machine has no PostgreSQL: the caller then skips with <see cref="SkipLine"/>,
+    /// A cluster, or null when this machine has no PostgreSQL: its tests are then skipped (<see cref="SkipReason"/>),
     /// except under CI=true, where a missing PostgreSQL is an error.
     /// </summary>
     public static ThrowawayPostgres? TryStart()
@@ -118,7 +118,11 @@ public sealed class ThrowawayPostgres : IDisposable
         }
     }
 
-    public const string SkipLine = "SKIPPED: PostgreSQL (initdb, pg_ctl) was not found; install the postgresql package to include the score server's tests";
+    /// <summary>Why the score server's tests are skipped here, or null when they run (PostgreSQL found, or CI=true).</summary>
+    public static string? SkipReason() =>
+        FindBinaries() is null && Environment.GetEnvironmentVariable("CI") != "true"
+            ? "PostgreSQL (initdb, pg_ctl) was not found; install the postgresql package to include the score server's tests"
+            : null;
 
     /// <summary>Makes a fresh, empty database in the cluster and returns its connection string.</summary>
     public string CreateDatabase(string name)
@@ -169,7 +173,7 @@ public sealed class ThrowawayPostgres : IDisposable
         }
     }
 
-    private static string? FindBinaries()
+    internal static string? FindBinaries()
     {
         foreach (var root in BinaryFolders)
         {
