@@ -147,41 +147,10 @@ public sealed partial class GameManager
     }
 
     /// <summary>A re-deal has been asked for and its pieces are not dealt yet.</summary>
-    public bool RedealPending => _redealsPending > 0;
+    public bool RedealPending => _redeals?.Pending == true;
 
-    private int _redealsPending;
-
-    // Made once each and started again: a re-deal allocates nothing. Two presses within the wait run two at once.
-    private readonly List<RestartableRoutine> _redeals = new();
+    private Redeals? _redeals;
 
     /// <summary>Waits 0.15 s, takes the waiting pieces away and deals three new ones.</summary>
-    public IEnumerator<Wait> NewFigureZoneAnim()
-    {
-        for (int i = 0; i < _redeals.Count; i++)
-        {
-            if (!_redeals[i].Busy && !_redeals[i].Stepping)
-                return _redeals[i].Restart();
-        }
-        var routine = new RestartableRoutine(RedealStep);
-        _redeals.Add(routine);
-        return routine.Restart();
-    }
-
-    private Wait? RedealStep(int step)
-    {
-        if (step == 0)
-        {
-            _redealsPending++;
-            return Wait.Seconds(0.15f);
-        }
-        _redealsPending--;
-        for (int slot = 0; slot < 3; slot++)
-        {
-            if (figureZoneBool[slot] && allFigureZone[slot] != null)
-                RetireFigureZone(allFigureZone[slot]);
-        }
-        countFigureZone = 0;
-        CreationFigureBlock();
-        return null;
-    }
+    public IEnumerator<Wait> NewFigureZoneAnim() => (_redeals ??= new Redeals(this)).Start();
 }
