@@ -149,8 +149,12 @@ public sealed class GamesTableTests : IDisposable
             using var connection = new SqliteConnection($"Data Source={Path.Combine(data, SqliteKeyValueStore.FileName)};Pooling=False");
             connection.Open();
             using var read = connection.CreateCommand();
+            // Killed before its first save, or before the store had made its tables (a slow start on a busy
+            // machine): nothing to compare yet.
+            read.CommandText = "SELECT count(*) FROM sqlite_master WHERE type = 'table' AND name = 'kv'";
+            if ((long)read.ExecuteScalar()! == 0)
+                continue;
             read.CommandText = "SELECT value FROM kv WHERE key = 'SaveGame'";
-            // Killed before its first save (a slow start on a busy machine): nothing to compare yet.
             if (read.ExecuteScalar() is not string text)
                 continue;
             var record = JsonDocument.Parse(text).RootElement;
