@@ -25,7 +25,7 @@ public sealed partial class GameManager
     /// <summary>A piece of a shape and colour waiting at a slot, made as a deal makes it, but not listed in the slot.</summary>
     internal FigureZoneScript BuildFigureZone(int slot, int shape, int colorNumber)
     {
-        var piece = TakeOrClonePiece(shape);
+        var piece = PiecePool.TakeOrClone(Scene, gameMode, shape, background);
         piece.ActiveSelf = true;
         piece.SetScale(1f);
         piece.SetWorldPosition(figureZonePosition[slot].WorldPosition);
@@ -42,20 +42,6 @@ public sealed partial class GameManager
 
     /// <summary>Pieces taken out of play, kept for the next deals of their shape.</summary>
     internal PiecePool PiecePool => _piecePool ??= new PiecePool(figureZoneTemplate);
-
-    /// <summary>A piece of the shape from the pool, reset and back in the scene under the background, or a new clone.</summary>
-    private SceneObject TakeOrClonePiece(int shape)
-    {
-        var kept = PiecePool.Take(gameMode, shape);
-        if (kept == null)
-        {
-            PiecePool.NoteCreated();
-            return Scene.Clone(figureZoneTemplate, background);
-        }
-        var piece = kept.Owner;
-        Scene.Revive(piece, background);
-        return piece;
-    }
 
     /// <summary>Takes a piece out of play at the end of the frame, as destroying it would, keeping it for a later deal.</summary>
     internal void RetireFigureZone(FigureZoneScript piece) => PiecePool.Retire(piece);

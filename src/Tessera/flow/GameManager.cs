@@ -92,6 +92,7 @@ public sealed partial class GameManager : Behaviour, IWakeStep, IStartStep, ILat
     public GameManager(PlatformServices platform)
     {
         _platform = platform;
+        _drag = new PieceDrag(this);
         var settings = platform.Settings;
         sv = new Save();
         sp = new SavePolicy();

@@ -40,7 +40,7 @@ public sealed class PiecePool : IRetiredObjects
     }
 
     /// <summary>A kept piece of the board and shape, its elements set aside and reset to the template; null when there is none.</summary>
-    internal FigureZoneScript? Take(int mode, int shape)
+    private FigureZoneScript? Take(int mode, int shape)
     {
         if (StackOf(mode, shape) is not { Count: > 0 } stack)
             return null;
@@ -50,7 +50,19 @@ public sealed class PiecePool : IRetiredObjects
         return piece;
     }
 
-    internal void NoteCreated() => Created++;
+    /// <summary>A piece of the board and shape from here, reset and back in the scene under the parent, or a new clone of the template.</summary>
+    internal SceneObject TakeOrClone(Scene scene, int mode, int shape, SceneObject parent)
+    {
+        var kept = Take(mode, shape);
+        if (kept == null)
+        {
+            Created++;
+            return scene.Clone(_template.Owner, parent);
+        }
+        var piece = kept.Owner;
+        scene.Revive(piece, parent);
+        return piece;
+    }
 
     /// <summary>Takes a piece out of play at the end of the frame, as destroying it would, and keeps it.</summary>
     internal void Retire(FigureZoneScript piece)
