@@ -291,8 +291,7 @@ public sealed class HouseAdvertisingOverlay : IHostOverlay
     /// <summary>Below this width (the overlays' units) the banner's line takes two lines.</summary>
     private const float NarrowBanner = 800f;
 
-    // About 11 window pixels of capitals in a 540 by 960 window.
-    private const float BannerTagSize = 30f;
+    private const float BannerTagSize = LegibleText.Smallest;
 
     /// <summary>A line split at the space nearest its middle.</summary>
     private static (string First, string Second) TwoLines(string line)
@@ -315,7 +314,7 @@ public sealed class HouseAdvertisingOverlay : IHostOverlay
         painter.FillRectangle(windowTopLeft, windowSize, Backdrop);
         painter.FillRoundedRectangle(CardTopLeft - new Vector2(4f), CardSize + new Vector2(8f), 60f, CardRim);
         painter.FillRoundedRectangle(CardTopLeft, CardSize, 56f, CardFill);
-        painter.Text(tag, new Vector2(540f, CardTopLeft.Y + 76f), 30f, Muted);
+        painter.Text(tag, new Vector2(540f, CardTopLeft.Y + 76f), LegibleText.Smallest, Muted);
 
         if (_ads.CanClose)
         {
@@ -344,7 +343,7 @@ public sealed class HouseAdvertisingOverlay : IHostOverlay
             painter.FillCircle(badge, 40f, Amber);
             painter.Picture(board.Icon, badge, new Vector2(48f), Rgba8.White);
             painter.Text(board.Name, new Vector2(320f, y - 18f), 40f, Light, TextAlign.Left, bold: true);
-            painter.Text(board.Detail, new Vector2(320f, y + 24f), 30f, Muted, TextAlign.Left);
+            painter.Text(board.Detail, new Vector2(320f, y + 24f), LegibleText.Smallest, Muted, TextAlign.Left);
         }
 
         painter.Text(_texts.Hint, new Vector2(540f, 1260f), 32f, Muted);

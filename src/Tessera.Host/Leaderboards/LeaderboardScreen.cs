@@ -32,8 +32,8 @@ public sealed class LeaderboardScreen : IHostOverlay
     public const float CloseSide = 110f;
 
     /// <summary>The statistics control, at the end of the board's name under the tabs (the card's foot holds the sources).</summary>
-    public static readonly Vector2 StatisticsTopLeft = new(800f, 538f);
-    public static readonly Vector2 StatisticsSize = new(190f, 64f);
+    public static readonly Vector2 StatisticsTopLeft = new(774f, 538f);
+    public static readonly Vector2 StatisticsSize = new(220f, 64f);
 
     /// <summary>The boards' pictures on their tabs, in mode order.</summary>
     public static readonly IReadOnlyList<string> Icons = ["icon_block", "icon_hex", "icon_triangle", "icon_shape", "icon_rhombus"];
@@ -417,7 +417,7 @@ public sealed class LeaderboardScreen : IHostOverlay
                 painter.FillRoundedRectangle(StatisticsTopLeft, StatisticsSize, StatisticsSize.Y / 2f, new Rgba8(255, 255, 255, 60));
             }
 
-            painter.Text(Texts.Statistics, StatisticsTopLeft + StatisticsSize / 2f, 30f, OnAmber, TextAlign.Center, bold: true);
+            painter.Text(Texts.Statistics, StatisticsTopLeft + StatisticsSize / 2f, LegibleText.Smallest, OnAmber, TextAlign.Center, bold: true);
         }
 
         if (World is not null)

@@ -11,8 +11,10 @@ namespace Tessera.Host.Overlays;
 /// </summary>
 public sealed class SaveProblemNotice : IHostOverlay
 {
-    public const float StripHeight = 60f;
-    public const float TextSize = 27f;
+    // Two lines (the problem, then its cause) so the longest cause fits a narrow window at a legible size.
+    public const float StripHeight = 104f;
+    public const float TextSize = LegibleText.Smallest;
+    private const float LineGap = 42f;
 
     public static readonly Rgba8 StripColour = new(18, 23, 53, 215);
     public static readonly Rgba8 TextColour = new(254, 185, 22, 255);
@@ -22,6 +24,8 @@ public sealed class SaveProblemNotice : IHostOverlay
     private StoreFault _shown;
     private bool _russian;
     private int _version;
+    private string _first = "";
+    private string _second = "";
 
     /// <param name="fault">The store's current fault, read once a frame.</param>
     /// <param name="language">Two-letter code of the game's language ("ru" shows Russian, anything else English).</param>
@@ -54,6 +58,14 @@ public sealed class SaveProblemNotice : IHostOverlay
         (_, true) => "Прогресс не сохраняется: файл сохранения не удаётся записать",
     };
 
+    /// <summary>The notice split after its colon: what is wrong, then why.</summary>
+    public static (string First, string Second) LinesOf(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        var colon = text.IndexOf(':', StringComparison.Ordinal);
+        return colon < 0 ? (text, "") : (text[..(colon + 1)], text[(colon + 1)..].TrimStart());
+    }
+
     public void Step(long frame)
     {
         var fault = _fault();
@@ -62,6 +74,7 @@ public sealed class SaveProblemNotice : IHostOverlay
         {
             _shown = fault;
             _russian = russian;
+            (_first, _second) = LinesOf(TextOf(fault, russian));
             _version++;
         }
     }
@@ -82,6 +95,8 @@ public sealed class SaveProblemNotice : IHostOverlay
         var (topLeft, size) = painter.Window;
         // Along the window's top edge, over the letterbox too, so it never covers the board.
         painter.FillRectangle(topLeft, new Vector2(size.X, StripHeight), StripColour);
-        painter.Text(TextOf(_shown, _russian), new Vector2(topLeft.X + (size.X / 2f), topLeft.Y + (StripHeight / 2f)), TextSize, TextColour);
+        var middle = topLeft.Y + (StripHeight / 2f);
+        painter.Text(_first, new Vector2(topLeft.X + (size.X / 2f), middle - (LineGap / 2f)), TextSize, TextColour);
+        painter.Text(_second, new Vector2(topLeft.X + (size.X / 2f), middle + (LineGap / 2f)), TextSize, TextColour);
     }
 }

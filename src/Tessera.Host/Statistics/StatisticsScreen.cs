@@ -285,14 +285,14 @@ public sealed class StatisticsScreen : IHostOverlay
             // The label stays inside the plot: it leans away from the nearer edge.
             var align = top.X < PlotLeft + 120f ? TextAlign.Left : top.X > PlotRight - 120f ? TextAlign.Right : TextAlign.Center;
             var x = align == TextAlign.Left ? top.X - 8f : align == TextAlign.Right ? top.X + 8f : top.X;
-            painter.Text(shown.BestLabel, new Vector2(x, top.Y - 40f), 30f, BoardTabs.Amber, align, bold: true);
+            painter.Text(shown.BestLabel, new Vector2(x, top.Y - 40f), LegibleText.Smallest, BoardTabs.Amber, align, bold: true);
         }
     }
 
     private void DrawLines(IOverlayPainter painter, Shown shown)
     {
         painter.Text(Texts.LinesPerGame, new Vector2(PlotLeft, LinesTop - 40f), 32f, BoardTabs.Faint, TextAlign.Left);
-        painter.Text(shown.MostLinesLabel, new Vector2(PlotRight, LinesTop - 40f), 30f, BoardTabs.Faint, TextAlign.Right);
+        painter.Text(shown.MostLinesLabel, new Vector2(PlotRight, LinesTop - 40f), LegibleText.Smallest, BoardTabs.Faint, TextAlign.Right);
         painter.FillRectangle(new Vector2(PlotLeft - 6f, LinesBottom), new Vector2(PlotRight - PlotLeft + 12f, 3f), Axis);
         for (var i = 0; i < shown.Count; i++)
         {
