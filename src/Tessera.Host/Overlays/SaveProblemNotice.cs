@@ -14,7 +14,7 @@ public sealed class SaveProblemNotice : IHostOverlay
     // Two lines (the problem, then its cause) so the longest cause fits a narrow window at a legible size.
     public const float StripHeight = 104f;
     public const float TextSize = LegibleText.Smallest;
-    private const float LineGap = 42f;
+    public const float LineGap = 42f;
 
     public static readonly Rgba8 StripColour = new(18, 23, 53, 215);
     public static readonly Rgba8 TextColour = new(254, 185, 22, 255);

@@ -45,14 +45,20 @@ public sealed class SaveNoticeWindowTests(ITestOutputHelper output)
 
         using var bitmap = SKBitmap.Decode(png);
         var shot = new Shot(bitmap.Width, bitmap.Height, bitmap.Pixels);
-        var stripY = 1920f - (SaveProblemNotice.StripHeight / 2f);
-        bool amber = false;
-        for (float x = 100f; x < 980f && !amber; x += 2f)
+        // Both lines of the notice: what is wrong, then why.
+        foreach (var line in new[] { -0.5f, 0.5f })
         {
-            var c = shot.AtCanvas(new System.Numerics.Vector2(x, stripY));
-            amber = c.Red > 170 && c.Green > 110 && c.Blue < 90;
+            var lineY = 1920f - (SaveProblemNotice.StripHeight / 2f) - (line * SaveProblemNotice.LineGap);
+            bool amber = false;
+            for (float x = 100f; x < 980f && !amber; x += 2f)
+            {
+                var c = shot.AtCanvas(new System.Numerics.Vector2(x, lineY));
+                amber = c.Red > 170 && c.Green > 110 && c.Blue < 90;
+            }
+
+            Assert.True(amber, $"the notice's amber text is drawn along the top, line {line}");
         }
-        Assert.True(amber, "the notice's amber text is drawn along the top");
+
         var corner = shot.AtCanvas(new System.Numerics.Vector2(8f, 1916f));
         Assert.True(corner.Red < 60 && corner.Green < 60 && corner.Blue < 110, $"the strip behind the text is dark: {corner}");
         var kept = Path.Combine(AppContext.BaseDirectory, "shots", $"save-notice-{locale[..2]}.png");
