@@ -24,8 +24,11 @@ public sealed class SpriteBatchOverlayPainter : IOverlayPainter, IDisposable
     /// <summary>Window pixels of a point in the overlays' units.</summary>
     private Vector2 ToWindow(Vector2 overlay) => _viewport.CanvasDownToWindow(_frame.ToCanvas(overlay));
 
-    /// <summary>Window pixels per unit of the overlays.</summary>
+    /// <summary>Window pixels per unit of the overlays, across: the size of texts, circles and square pictures.</summary>
     private float PixelsPerUnit => _viewport.Scale * _frame.Scale;
+
+    /// <summary>Window pixels per unit of a circle, a ring or a square picture: the frame's smaller scale, so a shape fits where it was laid out.</summary>
+    private float ShapePixelsPerUnit => _viewport.Scale * MathF.Min(_frame.Scale, _frame.VerticalScale);
 
     public SpriteBatchOverlayPainter(GraphicsDevice device, TextRenderer text, PictureCache pictures)
     {
@@ -63,16 +66,17 @@ public sealed class SpriteBatchOverlayPainter : IOverlayPainter, IDisposable
 
     public void FillRoundedRectangle(Vector2 topLeft, Vector2 size, float radius, Rgba8 colour)
     {
-        var r = Math.Clamp(radius, 0f, Math.Min(size.X, size.Y) / 2f);
-        if (r * PixelsPerUnit < 0.5f)
+        var a = Snap(topLeft);
+        var d = Snap(topLeft + size);
+        // In pixels: a frame that is shorter down than across leaves a box less tall than its corners' radius.
+        var r = Math.Clamp(radius * PixelsPerUnit, 0f, Math.Min(d.X - a.X, d.Y - a.Y) / 2f);
+        if (r < 0.5f)
         {
             FillRectangle(topLeft, size, colour);
             return;
         }
 
-        var a = Snap(topLeft);
-        var d = Snap(topLeft + size);
-        var pieces = RoundedRectanglePieces.Of(a.X, a.Y, d.X, d.Y, (int)MathF.Round(r * PixelsPerUnit));
+        var pieces = RoundedRectanglePieces.Of(a.X, a.Y, d.X, d.Y, (int)MathF.Round(r));
         var tint = Premultiplied(colour);
         _batch.Draw(_white, Xna(pieces.Middle), tint);
         _batch.Draw(_white, Xna(pieces.Left), tint);
@@ -84,11 +88,20 @@ public sealed class SpriteBatchOverlayPainter : IOverlayPainter, IDisposable
         _batch.Draw(_disc, Xna(pieces.BottomRight), new XnaRectangle(half, half, half, half), tint);
     }
 
-    public void FillCircle(Vector2 centre, float radius, Rgba8 colour) => Stamp(ToWindow(centre), radius * PixelsPerUnit, Premultiplied(colour));
+    public void FillCircle(Vector2 centre, float radius, Rgba8 colour) => Stamp(ToWindow(centre), radius * ShapePixelsPerUnit, Premultiplied(colour));
 
     public void Picture(string name, Vector2 centre, Vector2 size, Rgba8 tint)
     {
         var texture = _pictures.Get(name, MathF.Max(size.X, size.Y));
+        if (size.X == size.Y)
+        {
+            // A square picture (an icon, the gear) keeps its shape, as a circle does.
+            var middle = ToWindow(centre);
+            var side = (int)MathF.Round(size.X * ShapePixelsPerUnit);
+            _batch.Draw(texture, new XnaRectangle((int)MathF.Round(middle.X - (side / 2f)), (int)MathF.Round(middle.Y - (side / 2f)), side, side), Premultiplied(tint));
+            return;
+        }
+
         var a = Snap(centre - (size / 2f));
         var b = Snap(centre + (size / 2f));
         _batch.Draw(texture, new XnaRectangle(a.X, a.Y, b.X - a.X, b.Y - a.Y), Premultiplied(tint));
@@ -103,8 +116,8 @@ public sealed class SpriteBatchOverlayPainter : IOverlayPainter, IDisposable
         }
 
         var middle = ToWindow(centre);
-        var r = radius * PixelsPerUnit;
-        var half = thickness * PixelsPerUnit / 2f;
+        var r = radius * ShapePixelsPerUnit;
+        var half = thickness * ShapePixelsPerUnit / 2f;
         var tint = Premultiplied(colour);
         // Stamps a quarter of the stroke apart leave no visible scallops on the edges.
         var sweep = f * MathF.Tau;

@@ -50,6 +50,9 @@ public sealed class HouseAdvertising : IAdvertisingService
     /// <summary>Which banner card shows: the next one every <see cref="BannerCardFrames"/> frames.</summary>
     public long BannerCardIndex => BannerShows ? (_frame - _bannerReadyAt) / BannerCardFrames : 0;
 
+    /// <summary>Frames the banner card now showing has shown.</summary>
+    public long BannerCardFrame => BannerShows ? (_frame - _bannerReadyAt) % BannerCardFrames : 0;
+
     public HouseCard Card { get; private set; }
 
     /// <summary>Frames the current card has shown.</summary>

@@ -72,15 +72,18 @@ public sealed class HouseAdvertisingOverlay : IHostOverlay
         _continueIn = [.. Numbers.Select(n => texts.ContinueIn + n)];
         foreach (var card in texts.Banner)
         {
-            _twoLines[card.Line] = TwoLines(card.Line);
+            _narrowLines[card.Line] = NarrowLines(card.Line);
         }
     }
 
-    // A narrow banner (the landscape strip) shows each card's line on two lines, split once here.
-    private readonly Dictionary<string, (string First, string Second)> _twoLines = new(StringComparer.Ordinal);
+    // A narrow banner (the landscape strip) shows each card's line a short piece at a time, split once here.
+    private readonly Dictionary<string, string[]> _narrowLines = new(StringComparer.Ordinal);
     private Vector2 _bannerTopLeft = BannerTopLeft;
     private Vector2 _bannerSize = BannerSize;
     private int _arrangement;
+
+    /// <summary>The frame is shorter down than across (landscape): lines laid one under the other stand closer.</summary>
+    private bool _squeezed;
 
     /// <summary>The banner takes the strip of an arrangement of the scene.</summary>
     public void Arrange(OverlayArrangement arrangement)
@@ -92,6 +95,8 @@ public sealed class HouseAdvertisingOverlay : IHostOverlay
             _bannerSize = arrangement.BannerSize;
             _arrangement++;
         }
+
+        _squeezed = arrangement.Frame.VerticalScale < arrangement.Frame.Scale;
     }
 
     public HouseAdvertising Service => _ads;
@@ -108,7 +113,7 @@ public sealed class HouseAdvertisingOverlay : IHostOverlay
     /// <summary>The full-screen card comes after a new game by itself; the rewarded one is the player's asking.</summary>
     public bool OpensOnItsOwn => _ads.Card == HouseCard.FullScreen;
 
-    public int Version => HashCode.Combine(BannerShown, _ads.BannerCardIndex, _ads.Card, _ads.CardFrames, _ads.RewardEarned, _hovered, _arrangement);
+    public int Version => HashCode.Combine(BannerShown, _ads.BannerCardIndex, _ads.Card, _ads.CardFrames, _ads.RewardEarned, _hovered, _arrangement, NarrowPiece());
 
     /// <summary>The close control and the main one answer the resting mouse once they act.</summary>
     public bool Hover(Vector2? canvas)
@@ -243,9 +248,15 @@ public sealed class HouseAdvertisingOverlay : IHostOverlay
 
             into.Text(card.Title, 38f, bold: true);
             into.Text(card.Line, 32f, bold: false);
+            into.Text(card.Title, LegibleText.Smallest, bold: true);
+            foreach (var piece in _narrowLines[card.Line])
+            {
+                into.Text(piece, LegibleText.Smallest, bold: false);
+            }
         }
 
         into.Text("?", 56f, bold: true);
+        into.Text("?", 34f, bold: true);
         into.Text(_texts.BannerTag, BannerTagSize, bold: false);
         foreach (var board in _texts.Boards)
         {
@@ -259,53 +270,81 @@ public sealed class HouseAdvertisingOverlay : IHostOverlay
         painter.FillRoundedRectangle(_bannerTopLeft - new Vector2(3f), _bannerSize + new Vector2(6f), 37f, CardRim);
         painter.FillRoundedRectangle(_bannerTopLeft, _bannerSize, 34f, CardFill);
         var narrow = _bannerSize.X < NarrowBanner;
-        var badge = new Vector2(_bannerTopLeft.X + (narrow ? 60f : 76f), _bannerTopLeft.Y + (_bannerSize.Y / 2f));
-        // The boards' icons are dark marks made for the wheel's amber badges.
-        painter.FillCircle(badge, narrow ? 40f : 48f, Amber);
-        if (card.Icon is { } icon)
+        if (narrow && _narrowLines.TryGetValue(card.Line, out var pieces))
         {
-            painter.Picture(icon, badge, new Vector2(narrow ? 46f : 56f), Rgba8.White);
-        }
-        else
-        {
-            painter.Text("?", badge, narrow ? 46f : 56f, Ink, TextAlign.Center, bold: true);
+            DrawNarrowBanner(painter, card, pieces);
+            return;
         }
 
-        if (narrow && _twoLines.TryGetValue(card.Line, out var lines))
-        {
-            var left = _bannerTopLeft.X + 118f;
-            painter.Text(card.Title, new Vector2(left, _bannerTopLeft.Y + 40f), 36f, Amber, TextAlign.Left, bold: true);
-            painter.Text(lines.First, new Vector2(left, _bannerTopLeft.Y + 88f), 30f, Light, TextAlign.Left);
-            painter.Text(lines.Second, new Vector2(left, _bannerTopLeft.Y + 128f), 30f, Light, TextAlign.Left);
-        }
-        else
-        {
-            var left = _bannerTopLeft.X + 150f;
-            painter.Text(card.Title, new Vector2(left, _bannerTopLeft.Y + 46f), 38f, Amber, TextAlign.Left, bold: true);
-            painter.Text(card.Line, new Vector2(left, _bannerTopLeft.Y + 94f), 32f, Light, TextAlign.Left);
-        }
-
+        var badge = new Vector2(_bannerTopLeft.X + 76f, _bannerTopLeft.Y + (_bannerSize.Y / 2f));
+        DrawBadge(painter, card, badge, 48f, 56f);
+        var left = _bannerTopLeft.X + 150f;
+        painter.Text(card.Title, new Vector2(left, _bannerTopLeft.Y + 46f), 38f, Amber, TextAlign.Left, bold: true);
+        painter.Text(card.Line, new Vector2(left, _bannerTopLeft.Y + 94f), 32f, Light, TextAlign.Left);
         painter.Text(_texts.BannerTag, new Vector2(_bannerTopLeft.X + _bannerSize.X - 28f, _bannerTopLeft.Y + 30f), BannerTagSize, Muted, TextAlign.Right);
     }
+
+    private static void DrawBadge(IOverlayPainter painter, BannerCard card, Vector2 centre, float radius, float mark)
+    {
+        // The boards' icons are dark marks made for the wheel's amber badges.
+        painter.FillCircle(centre, radius, Amber);
+        if (card.Icon is { } icon)
+        {
+            painter.Picture(icon, centre, new Vector2(mark), Rgba8.White);
+        }
+        else
+        {
+            painter.Text("?", centre, mark, Ink, TextAlign.Center, bold: true);
+        }
+    }
+
+    /// <summary>
+    /// The landscape strip is too narrow for a card's line at a legible size: three rows (the tag and the badge, the
+    /// title, a piece of the line), the pieces taking turns every <see cref="NarrowPieceFrames"/> frames.
+    /// </summary>
+    private void DrawNarrowBanner(IOverlayPainter painter, BannerCard card, string[] pieces)
+    {
+        var row = _bannerSize.Y / 3f;
+        var left = _bannerTopLeft.X + 22f;
+        var right = _bannerTopLeft.X + _bannerSize.X - 22f;
+        painter.Text(_texts.BannerTag, new Vector2(left, _bannerTopLeft.Y + (row * 0.55f)), BannerTagSize, Muted, TextAlign.Left);
+        DrawBadge(painter, card, new Vector2(right - 26f, _bannerTopLeft.Y + (row * 0.55f)), 26f, 34f);
+        painter.Text(card.Title, new Vector2(left, _bannerTopLeft.Y + (row * 1.5f)), LegibleText.Smallest, Amber, TextAlign.Left, bold: true);
+        painter.Text(pieces[NarrowPiece() % pieces.Length], new Vector2(left, _bannerTopLeft.Y + (row * 2.45f)), LegibleText.Smallest, Light, TextAlign.Left);
+    }
+
+    /// <summary>How long each piece of a narrow banner's line shows.</summary>
+    private const int NarrowPieceFrames = 3 * GameSession.FramesPerSecond;
+
+    /// <summary>A narrow piece holds at most this many characters: 32 units of Montserrat fit the landscape strip's width.</summary>
+    private const int NarrowPieceLength = 17;
+
+    /// <summary>Which piece of the line a narrow banner shows now (0 while the banner is wide).</summary>
+    private int NarrowPiece() => _bannerSize.X < NarrowBanner ? (int)(_ads.BannerCardFrame / NarrowPieceFrames) : 0;
 
     /// <summary>Below this width (the overlays' units) the banner's line takes two lines.</summary>
     private const float NarrowBanner = 800f;
 
     private const float BannerTagSize = LegibleText.Smallest;
 
-    /// <summary>A line split at the space nearest its middle.</summary>
-    private static (string First, string Second) TwoLines(string line)
+    /// <summary>A line cut at spaces into pieces of at most <see cref="NarrowPieceLength"/> characters (a longer word stands alone).</summary>
+    internal static string[] NarrowLines(string line)
     {
-        var best = -1;
-        for (var i = 0; i < line.Length; i++)
+        var pieces = new List<string>();
+        var piece = new System.Text.StringBuilder();
+        foreach (var word in line.Split(' ', StringSplitOptions.RemoveEmptyEntries))
         {
-            if (line[i] == ' ' && (best < 0 || Math.Abs(i - (line.Length / 2)) < Math.Abs(best - (line.Length / 2))))
+            if (piece.Length > 0 && piece.Length + 1 + word.Length > NarrowPieceLength)
             {
-                best = i;
+                pieces.Add(piece.ToString());
+                piece.Clear();
             }
+
+            piece.Append(piece.Length > 0 ? " " : "").Append(word);
         }
 
-        return best < 0 ? (line, "") : (line[..best], line[(best + 1)..]);
+        pieces.Add(piece.ToString());
+        return [.. pieces];
     }
 
     private void DrawCard(IOverlayPainter painter, string tag)
@@ -342,6 +381,14 @@ public sealed class HouseAdvertisingOverlay : IHostOverlay
             var badge = new Vector2(250f, y);
             painter.FillCircle(badge, 40f, Amber);
             painter.Picture(board.Icon, badge, new Vector2(48f), Rgba8.White);
+            if (_squeezed)
+            {
+                // Two lines a board would run into each other down the short landscape card: one line, name and detail apart.
+                painter.Text(board.Name, new Vector2(320f, y), 40f, Light, TextAlign.Left, bold: true);
+                painter.Text(board.Detail, new Vector2(CardTopLeft.X + CardSize.X - 70f, y), LegibleText.Smallest, Muted, TextAlign.Right);
+                continue;
+            }
+
             painter.Text(board.Name, new Vector2(320f, y - 18f), 40f, Light, TextAlign.Left, bold: true);
             painter.Text(board.Detail, new Vector2(320f, y + 24f), LegibleText.Smallest, Muted, TextAlign.Left);
         }

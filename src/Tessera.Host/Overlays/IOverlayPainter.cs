@@ -16,7 +16,10 @@ public interface IOverlayPainter
 
     void FillCircle(Vector2 centre, float radius, Rgba8 colour);
 
-    /// <summary>One of the game's pictures by name (as in content/pictures), tinted, filling <paramref name="size"/> around <paramref name="centre"/>.</summary>
+    /// <summary>
+    /// One of the game's pictures by name (as in content/pictures), tinted, filling <paramref name="size"/> around
+    /// <paramref name="centre"/>; a square one keeps its shape where the frame is shorter down than across, as circles do.
+    /// </summary>
     void Picture(string name, Vector2 centre, Vector2 size, Rgba8 tint);
 
     /// <summary>

@@ -12,9 +12,10 @@ public sealed record OverlayArrangement(OverlayFrame Frame, Vector2 GearCentre, 
     public static OverlayArrangement Portrait { get; } = new(OverlayFrame.Identity, SettingsCard.GearCentre,
         Advertising.HouseAdvertisingOverlay.BannerTopLeft, Advertising.HouseAdvertisingOverlay.BannerSize);
 
-    // The cards at 0.68 of their portrait size fit the landscape canvas' height (the tallest, the leaderboards,
-    // runs from 250 to 1670), a little larger on the screen than in a portrait window of the same height.
-    private static readonly OverlayFrame LandscapeFrame = OverlayFrame.Centred(Arrangement.Landscape.Canvas, 0.68f);
+    // Down the landscape canvas the cards take 0.68 of their portrait height, so the tallest (the leaderboards, from
+    // 240 to 1660) fits; across they keep their portrait width, so every text keeps its portrait size: 32 units are
+    // 11.5 pixels of capitals in a 960x540 window, where at 0.68 they were 7.8.
+    private static readonly OverlayFrame LandscapeFrame = OverlayFrame.Centred(Arrangement.Landscape.Canvas, 1f, 0.68f);
 
     /// <summary>The gear at the foot of the controls' column, the banner in the strip below the slots.</summary>
     public static OverlayArrangement Landscape { get; } = FromCanvas(LandscapeFrame, new Vector2(80f, Arrangement.Landscape.Canvas.Y - 95f),
@@ -30,7 +31,7 @@ public sealed record OverlayArrangement(OverlayFrame Frame, Vector2 GearCentre, 
         var margin = new Vector2(10f, 10f);
         var stripTopLeft = new Vector2(bannerCentre.X - (bannerSize.X / 2f), canvasHeight - bannerCentre.Y - (bannerSize.Y / 2f)) + margin;
         var topLeft = frame.ToOverlay(stripTopLeft);
-        var size = (bannerSize - (2f * margin)) / frame.Scale;
+        var size = frame.SizeToOverlay(bannerSize - (2f * margin));
         return new OverlayArrangement(frame, frame.ToOverlay(gear), topLeft, size);
     }
 }

@@ -225,7 +225,8 @@ public sealed class OverlayStack : IInputTaker
         {
             var e = into[i];
             var centre = Frame.ToCanvas(new Vector2(e.X, e.Y));
-            into[i] = e with { X = centre.X, Y = centre.Y, W = e.W * Frame.Scale, H = e.H * Frame.Scale };
+            var size = Frame.SizeToCanvas(new Vector2(e.W, e.H));
+            into[i] = e with { X = centre.X, Y = centre.Y, W = size.X, H = size.Y };
         }
     }
 
