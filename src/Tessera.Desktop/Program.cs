@@ -7,6 +7,7 @@ using Tessera.Host;
 using Tessera.Host.CommandLine;
 using Tessera.Host.Diagnostics;
 using Tessera.Host.Leaderboards;
+using Tessera.Host.Input;
 using Tessera.Host.Replays;
 using Tessera.Host.Settings;
 using Tessera.Host.Storage;
@@ -76,6 +77,19 @@ public static class Program
             return BadOptions;
         }
 
+        if (options.Headless && options.PadScript is not null)
+        {
+            Console.Error.WriteLine("tessera: --pad-script needs a window; it cannot be used with --headless");
+            return BadOptions;
+        }
+
+        PadScript? padScript = null;
+        if (options.PadScript is not null && !PadScript.TryRead(options.PadScript, out padScript, out var padError))
+        {
+            Console.Error.WriteLine(padError);
+            return BadOptions;
+        }
+
         if (OwnFileOutput(options) is { } overwrite)
         {
             Console.Error.WriteLine(overwrite);
@@ -109,7 +123,7 @@ public static class Program
         StartupTiming.Step("data folder taken");
         if (!options.Headless)
         {
-            return RunWindow(claim, options, replay);
+            return RunWindow(claim, options, replay, padScript);
         }
 
         GameSession session;
@@ -209,7 +223,7 @@ public static class Program
 
     // Kept out of Main so a headless run never loads MonoGame.
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static int RunWindow(SessionClaim claim, CommandLineOptions options, Replay? replay)
+    private static int RunWindow(SessionClaim claim, CommandLineOptions options, Replay? replay, PadScript? padScript)
     {
         // Before the start goes on beside the window: SDL reads the driver from the native environment, which is
         // not safe to change while another thread may read it.
@@ -230,7 +244,7 @@ public static class Program
         TesseraWindow? window = null;
         try
         {
-            window = new TesseraWindow(starting, options);
+            window = new TesseraWindow(starting, options, padScript);
             StartupTiming.Step("window made");
             window.Run();
             code = window.ExitCode;

@@ -27,7 +27,10 @@ public sealed class TesseraWindow : Game
     private readonly PointerInput _pointer = new();
     private readonly KeyboardReader _keys = new();
     private readonly HoverTracker _hover = new();
+    private readonly SdlMouse _sdlMouse = new();
     private readonly PadReader _pad = new();
+    private readonly PadScript? _padScript;
+    private VirtualPad? _virtualPad;
     private bool _handCursor;
     private readonly FullScreenToggle _fullScreen;
     private readonly string? _screenshotPath;
@@ -53,8 +56,10 @@ public sealed class TesseraWindow : Game
     /// window waits for it before loading its content, and steps one session frame per update.
     /// </param>
     /// <param name="options">Size, frame count and screenshot file.</param>
-    public TesseraWindow(Task<GameSession> starting, CommandLineOptions options)
+    /// <param name="padScript">A virtual game pad's states by frame, plugged in once the window is made; null for none.</param>
+    public TesseraWindow(Task<GameSession> starting, CommandLineOptions options, PadScript? padScript = null)
     {
+        _padScript = padScript;
         ArgumentNullException.ThrowIfNull(starting);
         ArgumentNullException.ThrowIfNull(options);
         _starting = starting;
@@ -113,6 +118,14 @@ public sealed class TesseraWindow : Game
         // A session that failed to start ends the run here, before the window has shown anything.
         JoinSession(_starting.GetAwaiter().GetResult());
         base.Initialize();
+        if (_padScript is not null)
+        {
+            _virtualPad = VirtualPad.Attach(out var problem);
+            if (_virtualPad is null)
+            {
+                _log.Write($"tessera: the virtual game pad was not plugged in: {problem}");
+            }
+        }
     }
 
     private void JoinSession(GameSession session)
@@ -184,6 +197,7 @@ public sealed class TesseraWindow : Game
 
     protected override void UnloadContent()
     {
+        _virtualPad?.Dispose();
         _shownFrame?.Dispose();
         _copyBatch?.Dispose();
         _overlayPainter?.Dispose();
@@ -221,6 +235,9 @@ public sealed class TesseraWindow : Game
         {
             _keys.Update(keys, _session.Input);
         }
+
+        // SDL shows what is set now at its next event pump: the script's frame reaches the game a frame later.
+        _virtualPad?.Set(_padScript!.StateAt(_framesStepped));
 
         // A pad is read unfocused too, so one plugged in or pulled out meanwhile is seen; its presses count only with the focus.
         _pad.Update(IsActive ? PadInput.Read() : PadState.None, _session.Input);
@@ -349,14 +366,16 @@ public sealed class TesseraWindow : Game
         var viewport = CanvasViewport.Fit(width, height, _scene.CanvasWidth, _scene.CanvasHeight);
 
         var mouse = Mouse.GetState();
-        var inside = mouse.X >= 0 && mouse.Y >= 0 && mouse.X < width && mouse.Y < height;
-        _pointer.Update(IsActive && mouse.LeftButton == ButtonState.Pressed, new SysVector2(mouse.X, mouse.Y), inside,
-            viewport, _session.Input);
+        var at = _sdlMouse.Position(new SysVector2(mouse.X, mouse.Y));
+        var inside = at.X >= 0 && at.Y >= 0 && at.X < width && at.Y < height;
+        _pointer.Update(IsActive && mouse.LeftButton == ButtonState.Pressed, at, inside, viewport, _session.Input);
         _pointer.UpdateCancel(IsActive && mouse.RightButton == ButtonState.Pressed, _session.Input);
 
         // A replay plays what was recorded and a screenshot run shows its frames as stepped: the live mouse shows
-        // nothing there.
-        var resting = IsActive && inside && !_session.Input.LiveInputIgnored && _screenshotPath is null ? viewport.WindowToCanvasDown(new SysVector2(mouse.X, mouse.Y)) : (SysVector2?)null;
+        // nothing there. Elsewhere the hover follows the mouse over the window, focused or not, as other desktop
+        // programs' controls do; only presses wait for the focus.
+        var resting = inside && _sdlMouse.Over(Window.Handle) && !_session.Input.LiveInputIgnored && _screenshotPath is null
+            ? viewport.WindowToCanvasDown(at) : (SysVector2?)null;
         _hover.Update(_scene, _session.Overlays, resting, mouse.LeftButton == ButtonState.Pressed);
         if (_hover.OverControl != _handCursor)
         {

@@ -69,15 +69,15 @@ public static class WindowIcon
             return;
         }
 
-        if (!TryLoadSdl(out var sdl))
+        if (!SdlLibrary.TryGet(out _))
         {
             log.Write("tessera: the window icon was not set: SDL could not be found");
             return;
         }
 
-        var create = Export<CreateSurfaceFrom>(sdl, "SDL_CreateRGBSurfaceFrom");
-        var set = Export<SetIcon>(sdl, "SDL_SetWindowIcon");
-        var free = Export<FreeSurface>(sdl, "SDL_FreeSurface");
+        var create = SdlLibrary.Export<CreateSurfaceFrom>("SDL_CreateRGBSurfaceFrom");
+        var set = SdlLibrary.Export<SetIcon>("SDL_SetWindowIcon");
+        var free = SdlLibrary.Export<FreeSurface>("SDL_FreeSurface");
         if (create is null || set is null || free is null)
         {
             log.Write("tessera: the window icon was not set: this SDL lacks the calls for it");
@@ -107,27 +107,4 @@ public static class WindowIcon
             pin.Free();
         }
     }
-
-    private static bool TryLoadSdl(out IntPtr sdl)
-    {
-        var name = OperatingSystem.IsWindows() ? "SDL2.dll" : OperatingSystem.IsMacOS() ? "libSDL2-2.0.0.dylib" : "libSDL2-2.0.so.0";
-        // Already loaded by MonoGame; these are the places it loads it from.
-        string[] candidates =
-        [
-            Path.Combine(AppContext.BaseDirectory, name),
-            Path.Combine(AppContext.BaseDirectory, "runtimes", RuntimeInformation.RuntimeIdentifier, "native", name),
-        ];
-        foreach (var path in candidates)
-        {
-            if (File.Exists(path) && NativeLibrary.TryLoad(path, out sdl))
-            {
-                return true;
-            }
-        }
-
-        return NativeLibrary.TryLoad(name, typeof(WindowIcon).Assembly, null, out sdl);
-    }
-
-    private static T? Export<T>(IntPtr library, string name) where T : Delegate =>
-        NativeLibrary.TryGetExport(library, name, out var address) ? Marshal.GetDelegateForFunctionPointer<T>(address) : null;
 }

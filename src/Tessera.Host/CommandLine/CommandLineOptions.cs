@@ -28,6 +28,7 @@ public sealed class CommandLineOptions
         ["--record"] = "a file name",
         ["--replay"] = "a file name",
         ["--dump-scene"] = "a file name",
+        ["--pad-script"] = "a file name",
         ["--version"] = null,
         ["--scores"] = null,
     };
@@ -49,6 +50,7 @@ public sealed class CommandLineOptions
         "  --record FILE        write every input with its frame, the seed and the starting records, as a replay",
         "  --replay FILE        feed a replay back at its frames; ends where its recording did, else once settled",
         "  --dump-scene FILE    with --frames or --replay: write what is on screen after the last frame as JSON",
+        "  --pad-script FILE    plug in a virtual game pad whose buttons FILE holds down by frame ('FRAME A', 'FRAME stick 1 0')",
         "  --scores             print the local leaderboards (each board's ten best games) as a plain table and exit",
         "  --version            print the version and exit",
         "  -h, --help           print this and exit",
@@ -89,6 +91,9 @@ public sealed class CommandLineOptions
 
     /// <summary>The file to write the scene as JSON into, after the last frame.</summary>
     public string? DumpScene { get; private set; }
+
+    /// <summary>The file of a virtual game pad's states by frame.</summary>
+    public string? PadScript { get; private set; }
 
     /// <summary>Print the options and exit.</summary>
     public bool Help { get; private set; }
@@ -200,6 +205,11 @@ public sealed class CommandLineOptions
             return "--dump-scene needs --frames N or --replay FILE: the dump is of the last frame";
         }
 
+        if (PadScript is not null && Replay is not null)
+        {
+            return "--pad-script cannot be used with --replay: a replay ignores live input, the pad's as the mouse's";
+        }
+
         if (Replay is null)
         {
             return null;
@@ -261,6 +271,9 @@ public sealed class CommandLineOptions
                 return value.Length > 0;
             case "--dump-scene":
                 DumpScene = value;
+                return value.Length > 0;
+            case "--pad-script":
+                PadScript = value;
                 return value.Length > 0;
             case "--mode":
                 Mode = ParseNatural(value) is { } mode && mode <= LastMode ? mode : null;

@@ -25,6 +25,7 @@ public sealed class CommandLineOptionsTests
         { ["--replay", "a.replay", "--record", "b.replay", "--data-dir", "d"], "DataDir=d Record=b.replay Replay=a.replay" },
         { ["--replay", "run.replay", "--screenshot", "end.png", "--dump-scene", "end.json"], "Screenshot=end.png Replay=run.replay DumpScene=end.json" },
         { ["--frames", "5", "--dump-scene=scene.json"], "Frames=5 DumpScene=scene.json" },
+        { ["--pad-script", "pad.txt", "--frames", "200"], "Frames=200 PadScript=pad.txt" },
         { ["--version"], "Version" },
         { ["--help"], "Help" },
         { ["-h"], "Help" },
@@ -67,6 +68,8 @@ public sealed class CommandLineOptionsTests
         { ["--replay", "r", "--autoplay"], "tessera: --autoplay cannot be used with --replay: the replay holds the run's seed, board and every input" },
         { ["--replay", "./r", "--record", "r"], "tessera: --record and --replay name the same file; recording would overwrite the replay" },
         { ["--replay"], "tessera: --replay expects a file name, got nothing" },
+        { ["--replay", "r", "--pad-script", "p"], "tessera: --pad-script cannot be used with --replay: a replay ignores live input, the pad's as the mouse's" },
+        { ["--pad-script="], "tessera: --pad-script expects a file name, got ''" },
         { ["--record="], "tessera: --record expects a file name, got ''" },
         { ["--version=2"], "tessera: --version takes no value, got '2'" },
         { ["--headless=yes"], "tessera: --headless takes no value, got 'yes'" },
@@ -132,6 +135,7 @@ public sealed class CommandLineOptionsTests
         if (o.Record is not null) parts.Add($"Record={o.Record}");
         if (o.Replay is not null) parts.Add($"Replay={o.Replay}");
         if (o.DumpScene is not null) parts.Add($"DumpScene={o.DumpScene}");
+        if (o.PadScript is not null) parts.Add($"PadScript={o.PadScript}");
         if (o.Version) parts.Add("Version");
         if (o.Help) parts.Add("Help");
         return string.Join(' ', parts);

@@ -146,6 +146,23 @@ public static class WindowRun
     public static (int ExitCode, string Output, string Error) RunWithOutput(IEnumerable<string> args, string workingDirectory, TimeSpan? limit = null, IReadOnlyDictionary<string, string?>? environment = null)
     {
         var wait = limit ?? Limit;
+        using var process = Start(args, workingDirectory, environment);
+        // Both pipes are drained at once so a chatty child never blocks on a full pipe.
+        var output = process.StandardOutput.ReadToEndAsync();
+        var error = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(wait))
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail($"tessera did not finish within {wait.TotalSeconds} s");
+        }
+
+        process.WaitForExit();
+        return (process.ExitCode, output.Result, error.Result);
+    }
+
+    /// <summary>Starts the executable beside the test assembly, its output and error piped; the caller waits for it.</summary>
+    public static Process Start(IEnumerable<string> args, string workingDirectory, IReadOnlyDictionary<string, string?>? environment = null)
+    {
         var executable = Path.Combine(AppContext.BaseDirectory, "tessera.dll");
         Assert.True(File.Exists(executable), $"{executable} is missing: build the solution first");
 
@@ -176,18 +193,7 @@ public static class WindowRun
             info.ArgumentList.Add(arg);
         }
 
-        using var process = Process.Start(info) ?? throw new InvalidOperationException("dotnet did not start");
-        // Both pipes are drained at once so a chatty child never blocks on a full pipe.
-        var output = process.StandardOutput.ReadToEndAsync();
-        var error = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(wait))
-        {
-            process.Kill(entireProcessTree: true);
-            Assert.Fail($"tessera did not finish within {wait.TotalSeconds} s");
-        }
-
-        process.WaitForExit();
-        return (process.ExitCode, output.Result, error.Result);
+        return Process.Start(info) ?? throw new InvalidOperationException("dotnet did not start");
     }
 
     public static string DotnetHost()
