@@ -45,6 +45,8 @@ public sealed class GameSession : IDisposable
         Game = game;
         _replay = replay is null ? null : new ReplayPlayer(replay);
         _replayEnd = replay?.EndFrame;
+        // A replay from before the landscape cards kept their width presses them where they stood then.
+        _fullWidthCards = replay is null || replay.FullWidthCards == true;
         _recorder = recorder;
         _temporaryFolder = temporaryFolder;
         // The pointer works in canvas units in both hosts: the game then computes from the very values that
@@ -371,11 +373,13 @@ public sealed class GameSession : IDisposable
     // A recording names the arrangement it starts in, even the portrait one.
     private bool _arrangementTold;
 
+    private readonly bool _fullWidthCards;
+
     /// <summary>The scene and the overlays laid out in <paramref name="arrangement"/>.</summary>
     private void Arrange(Arrangement arrangement)
     {
         Game.Arrange(arrangement);
-        var overlays = OverlayArrangement.For(arrangement);
+        var overlays = OverlayArrangement.For(arrangement, _fullWidthCards);
         Overlays.Frame = overlays.Frame;
         SettingsCard?.Arrange(overlays);
         HouseAdvertising?.Arrange(overlays);

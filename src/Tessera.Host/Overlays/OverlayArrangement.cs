@@ -21,7 +21,16 @@ public sealed record OverlayArrangement(OverlayFrame Frame, Vector2 GearCentre, 
     public static OverlayArrangement Landscape { get; } = FromCanvas(LandscapeFrame, new Vector2(80f, Arrangement.Landscape.Canvas.Y - 95f),
         Arrangement.Landscape.BannerCentre, Arrangement.Landscape.BannerSize, Arrangement.Landscape.Canvas.Y);
 
-    public static OverlayArrangement For(Arrangement arrangement) => arrangement.IsLandscape ? Landscape : Portrait;
+    // How a recording made before the cards kept their width saw them: at 0.68 both ways, so its presses land where they did.
+    private static readonly OverlayFrame NarrowLandscapeFrame = OverlayFrame.Centred(Arrangement.Landscape.Canvas, 0.68f, 0.68f);
+
+    /// <summary>The landscape cards of a replay recorded before they kept their portrait width.</summary>
+    public static OverlayArrangement NarrowLandscape { get; } = FromCanvas(NarrowLandscapeFrame, new Vector2(80f, Arrangement.Landscape.Canvas.Y - 95f),
+        Arrangement.Landscape.BannerCentre, Arrangement.Landscape.BannerSize, Arrangement.Landscape.Canvas.Y);
+
+    /// <param name="fullWidthCards">False for a replay whose landscape cards stood at 0.68 of their portrait size.</param>
+    public static OverlayArrangement For(Arrangement arrangement, bool fullWidthCards = true) =>
+        !arrangement.IsLandscape ? Portrait : fullWidthCards ? Landscape : NarrowLandscape;
 
     /// <param name="gear">The gear's centre on the canvas, origin top-left, y down.</param>
     /// <param name="bannerCentre">The banner strip's centre as the scene has it, y up.</param>

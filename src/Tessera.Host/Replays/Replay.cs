@@ -19,12 +19,19 @@ public sealed class Replay
     /// <summary>Whether a held piece rides above the pointer: it changes where a drag puts the piece.</summary>
     public const string LiftPieceSetting = "LiftPiece";
 
+    /// <summary>
+    /// Whether the cards of a landscape window stood at their portrait width: it changes which control a press on a
+    /// card lands on.
+    /// </summary>
+    public const string FullWidthCardsSetting = "FullWidthCards";
+
     /// <summary>The line naming the rules a replay was played under: <c>rules N</c>.</summary>
     public const string RulesWord = "rules";
 
     public Replay(int seed, int mode, IReadOnlyList<KeyValuePair<string, string>> store, IReadOnlyList<ReplayEvent> events, long? endFrame = null,
-        bool? houseAdvertising = null, bool? liftPiece = null, int? rules = null)
+        bool? houseAdvertising = null, bool? liftPiece = null, int? rules = null, bool? fullWidthCards = null)
     {
+        FullWidthCards = fullWidthCards;
         Rules = rules;
         HouseAdvertising = houseAdvertising;
         LiftPiece = liftPiece;
@@ -66,4 +73,10 @@ public sealed class Replay
     /// before the mouse had its own way, which replays with the lift it was played with.
     /// </summary>
     public bool? LiftPiece { get; }
+
+    /// <summary>
+    /// Whether a landscape window's cards stood at their portrait width (its <c>setting FullWidthCards</c> line); null
+    /// for a replay recorded before, whose cards stood at 0.68 of their portrait size and are pressed as they were.
+    /// </summary>
+    public bool? FullWidthCards { get; }
 }

@@ -9,7 +9,7 @@ namespace Tessera.Host.Replays;
 
 /// <summary>
 /// Reads the replay text: <c>tessera-replay 1</c>, then <c>seed N</c> and <c>mode N</c> (both required) and
-/// optional <c>rules N</c>, <c>store KEY TEXT</c> and <c>setting HouseAdvertising|LiftPiece true|false</c> lines, then events <c>FRAME press|move|release X Y</c> or <c>FRAME key NAME</c>,
+/// optional <c>rules N</c>, <c>store KEY TEXT</c> and <c>setting HouseAdvertising|LiftPiece|FullWidthCards true|false</c> lines, then events <c>FRAME press|move|release X Y</c> or <c>FRAME key NAME</c>,
 /// and last, optionally, <c>FRAME end</c>. Blank lines and lines starting with '#' are skipped. Any other line is an
 /// error naming it.
 /// </summary>
@@ -115,6 +115,7 @@ public static class ReplayReader
         private long? _end;
         private bool? _houseAdvertising;
         private bool? _liftPiece;
+        private bool? _fullWidthCards;
         private int _line;
 
         public Parser(string name) => _name = name;
@@ -190,7 +191,7 @@ public static class ReplayReader
                 return FailFile($"has no '{(_seed is null ? "seed N" : "mode N")}' line; seed and mode are required before the events");
             }
 
-            return new Replay(_seed.Value, _mode.Value, _store, _events, _end, _houseAdvertising, _liftPiece, _rules);
+            return new Replay(_seed.Value, _mode.Value, _store, _events, _end, _houseAdvertising, _liftPiece, _rules, _fullWidthCards);
         }
 
         private bool ParseLine(string text)
@@ -257,12 +258,12 @@ public static class ReplayReader
         private bool ParseSetting(string rest)
         {
             var name = FirstWord(rest, out var value);
-            if (name != Replay.HouseAdvertisingSetting && name != Replay.LiftPieceSetting)
+            if (name != Replay.HouseAdvertisingSetting && name != Replay.LiftPieceSetting && name != Replay.FullWidthCardsSetting)
             {
-                return Bad($"a replay's settings are {Replay.HouseAdvertisingSetting} and {Replay.LiftPieceSetting}, got '{Shown(name)}'");
+                return Bad($"a replay's settings are {Replay.HouseAdvertisingSetting}, {Replay.LiftPieceSetting} and {Replay.FullWidthCardsSetting}, got '{Shown(name)}'");
             }
 
-            var seen = name == Replay.HouseAdvertisingSetting ? _houseAdvertising : _liftPiece;
+            var seen = name == Replay.HouseAdvertisingSetting ? _houseAdvertising : name == Replay.LiftPieceSetting ? _liftPiece : _fullWidthCards;
             if (seen is not null)
             {
                 return Bad($"setting {name} is given more than once");
@@ -278,9 +279,13 @@ public static class ReplayReader
             {
                 _houseAdvertising = parsed;
             }
-            else
+            else if (name == Replay.LiftPieceSetting)
             {
                 _liftPiece = parsed;
+            }
+            else
+            {
+                _fullWidthCards = parsed;
             }
 
             return parsed is not null || Bad($"setting {name} expects true or false, got '{Shown(value)}'");

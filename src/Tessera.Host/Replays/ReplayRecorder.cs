@@ -43,6 +43,7 @@ public sealed class ReplayRecorder : IHostInputObserver, IDisposable
         _writer.WriteLine(string.Create(CultureInfo.InvariantCulture, $"mode {mode}"));
         _writer.WriteLine($"setting {Replay.HouseAdvertisingSetting} {(houseAdvertising ? "true" : "false")}");
         _writer.WriteLine($"setting {Replay.LiftPieceSetting} {(liftPiece ? "true" : "false")}");
+        _writer.WriteLine($"setting {Replay.FullWidthCardsSetting} true");
         foreach (var (key, value) in store)
         {
             if (key.AsSpan().IndexOfAny(" \t\r\n") >= 0 || key.Length == 0 || value.Length == 0 || value.AsSpan().IndexOfAny('\r', '\n') >= 0)

@@ -19,6 +19,7 @@ public sealed class ReplayReaderTests
             + "mode 4\r\n"
             + "setting HouseAdvertising false\r\n"
             + "setting LiftPiece false\r\n"
+            + "setting FullWidthCards true\r\n"
             + "store SaveGame {\"gameMode\":4, \"note\":\"two  spaces\"}\r\n"
             + "store SavePolicy {broken\r\n"
             + "  # indented comment\r\n"
@@ -37,6 +38,7 @@ public sealed class ReplayReaderTests
         Assert.Equal(30, replay.EndFrame);
         Assert.False(replay.HouseAdvertising);
         Assert.False(replay.LiftPiece);
+        Assert.True(replay.FullWidthCards);
         // Records go in as written, even one that is not JSON: a damaged record replays the game's handling of it.
         Assert.Equal(
             [new("SaveGame", "{\"gameMode\":4, \"note\":\"two  spaces\"}"), new("SavePolicy", "{broken")],
@@ -71,7 +73,9 @@ public sealed class ReplayReaderTests
         { Head + "store SaveGame {}\nstore SaveGame {}\n", "tessera: replay r.txt line 5: store SaveGame is given more than once" },
         { Head + "store SaveGame\n", "tessera: replay r.txt line 4: store expects a key and its record: store KEY JSON" },
         { Head + "setting HouseAdvertising yes\n", "tessera: replay r.txt line 4: setting HouseAdvertising expects true or false, got 'yes'" },
-        { Head + "setting Volume 3\n", "tessera: replay r.txt line 4: a replay's settings are HouseAdvertising and LiftPiece, got 'Volume'" },
+        { Head + "setting Volume 3\n", "tessera: replay r.txt line 4: a replay's settings are HouseAdvertising, LiftPiece and FullWidthCards, got 'Volume'" },
+        { Head + "setting FullWidthCards wide\n", "tessera: replay r.txt line 4: setting FullWidthCards expects true or false, got 'wide'" },
+        { Head + "setting FullWidthCards true\nsetting FullWidthCards true\n", "tessera: replay r.txt line 5: setting FullWidthCards is given more than once" },
         { Head + "setting HouseAdvertising true\nsetting HouseAdvertising false\n", "tessera: replay r.txt line 5: setting HouseAdvertising is given more than once" },
         { Head + "setting LiftPiece on\n", "tessera: replay r.txt line 4: setting LiftPiece expects true or false, got 'on'" },
         { Head + "setting LiftPiece true\nsetting HouseAdvertising true\nsetting LiftPiece false\n", "tessera: replay r.txt line 6: setting LiftPiece is given more than once" },
