@@ -25,7 +25,18 @@ public sealed class SettingsCard : IHostOverlay
             _gearCentre = arrangement.GearCentre;
             _version++;
         }
+
+        // The gear keeps its shape at the frame's smaller scale; so does where it answers.
+        var frame = arrangement.Frame;
+        _gearShape = new Vector2(frame.Scale, frame.VerticalScale) / MathF.Min(frame.Scale, frame.VerticalScale);
     }
+
+    private Vector2 _gearShape = Vector2.One;
+
+    private bool OnGear(Vector2 at) => ((at - _gearCentre) * _gearShape).Length() <= GearSize * 0.6f;
+
+    /// <summary>The gear's square as drawn, in the overlays' units.</summary>
+    private (Vector2 TopLeft, Vector2 Size) GearBox => (_gearCentre - (new Vector2(GearSize / 2f) / _gearShape), new Vector2(GearSize) / _gearShape);
 
     /// <summary>The gear's centre now, in the overlays' units.</summary>
     public Vector2 GearAt => _gearCentre;
@@ -128,7 +139,7 @@ public sealed class SettingsCard : IHostOverlay
     {
         if (!_open)
         {
-            if (kind == HostInputKind.Press && Vector2.Distance(canvas, _gearCentre) <= GearSize * 0.6f)
+            if (kind == HostInputKind.Press && OnGear(canvas))
             {
                 Open();
                 return true;
@@ -190,7 +201,7 @@ public sealed class SettingsCard : IHostOverlay
     {
         if (!_open)
         {
-            return Vector2.Distance(at, _gearCentre) <= GearSize * 0.6f ? (_gearCentre - new Vector2(GearSize / 2f), new Vector2(GearSize)) : null;
+            return OnGear(at) ? GearBox : null;
         }
 
         var close = (CloseTopLeft(), new Vector2(ControlWidth * 1.4f, ControlHeight));
@@ -247,7 +258,7 @@ public sealed class SettingsCard : IHostOverlay
 
     public void Describe(List<OverlayEntry> into)
     {
-        into.Add(OverlayBox.Entry("SettingsGear", "Settings/Gear", _gearCentre - new Vector2(GearSize / 2f), new Vector2(GearSize), Ink, null));
+        into.Add(OverlayBox.Entry("SettingsGear", "Settings/Gear", GearBox.TopLeft, GearBox.Size, Ink, null));
         if (!_open)
         {
             return;

@@ -18,7 +18,8 @@ public sealed class BoardWindowTests
     public static TheoryData<int, string> BoardsInBothArrangements()
     {
         var data = new TheoryData<int, string>();
-        foreach (var size in new[] { "540x960", "1600x900" })
+        // Both arrangements at the common desktop sizes, and the tall window of a phone held upright.
+        foreach (var size in new[] { "540x960", "1080x1920", "1600x900", "1920x1080", "1280x800" })
         {
             for (int mode = 0; mode < 5; mode++)
                 data.Add(mode, size);
