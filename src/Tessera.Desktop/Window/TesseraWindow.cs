@@ -118,15 +118,35 @@ public sealed class TesseraWindow : Game
         // A session that failed to start ends the run here, before the window has shown anything.
         JoinSession(_starting.GetAwaiter().GetResult());
         base.Initialize();
-        if (_padScript is not null)
+        PlugVirtualPad(0);
+    }
+
+    /// <summary>The script's pad plugged in or pulled out as its frame says; a pad SDL cannot make is logged once.</summary>
+    private void PlugVirtualPad(long frame)
+    {
+        if (_padScript is null || _virtualPadFailed)
+        {
+            return;
+        }
+
+        var plugged = _padScript.StateAt(frame).Connected;
+        if (plugged && _virtualPad is null)
         {
             _virtualPad = VirtualPad.Attach(out var problem);
             if (_virtualPad is null)
             {
+                _virtualPadFailed = true;
                 _log.Write($"tessera: the virtual game pad was not plugged in: {problem}");
             }
         }
+        else if (!plugged && _virtualPad is not null)
+        {
+            _virtualPad.Dispose();
+            _virtualPad = null;
+        }
     }
+
+    private bool _virtualPadFailed;
 
     private void JoinSession(GameSession session)
     {
@@ -237,6 +257,7 @@ public sealed class TesseraWindow : Game
         }
 
         // SDL shows what is set now at its next event pump: the script's frame reaches the game a frame later.
+        PlugVirtualPad(_framesStepped);
         _virtualPad?.Set(_padScript!.StateAt(_framesStepped));
 
         // A pad is read unfocused too, so one plugged in or pulled out meanwhile is seen; its presses count only with the focus.

@@ -6,8 +6,9 @@ namespace Tessera.Host.Input;
 /// <summary>
 /// A game pad's states by frame, as a file gives them: each line <c>FRAME</c> followed by the buttons held from that
 /// frame on (<see cref="PadButtons"/>' names: A, B, X, Y, Up, Down, Left, Right, LeftShoulder, RightShoulder, Back,
-/// Start) and optionally <c>stick X Y</c> (-1 to 1, y up); a frame alone lets everything go. Frames never decrease;
-/// blank lines and lines starting with # are skipped.
+/// Start) and optionally <c>stick X Y</c> (-1 to 1, y up); a frame alone lets everything go, <c>FRAME unplugged</c>
+/// pulls the pad out until a later line plugs it in again. Frames never decrease; blank lines and lines starting
+/// with # are skipped.
 /// </summary>
 public sealed class PadScript
 {
@@ -15,7 +16,7 @@ public sealed class PadScript
 
     private PadScript(List<(long Frame, PadState State)> states) => _states = states;
 
-    /// <summary>The pad as it is at <paramref name="frame"/>: the last state given at or before it; plugged in throughout.</summary>
+    /// <summary>The pad as it is at <paramref name="frame"/>: the last state given at or before it; plugged in before the first.</summary>
     public PadState StateAt(long frame)
     {
         var state = new PadState(true, PadButtons.None, Vector2.Zero);
@@ -102,6 +103,13 @@ public sealed class PadScript
             return false;
         }
 
+        if (words.Length == 2 && words[1] == "unplugged")
+        {
+            state = PadState.None;
+            problem = "";
+            return true;
+        }
+
         var buttons = PadButtons.None;
         var stick = Vector2.Zero;
         for (var w = 1; w < words.Length; w++)
@@ -124,7 +132,7 @@ public sealed class PadScript
             }
             else
             {
-                problem = $"'{words[w]}' is not a pad button (A, B, X, Y, Up, Down, Left, Right, LeftShoulder, RightShoulder, Back, Start) nor 'stick X Y'";
+                problem = $"'{words[w]}' is not a pad button (A, B, X, Y, Up, Down, Left, Right, LeftShoulder, RightShoulder, Back, Start) nor 'stick X Y' (or 'unplugged' alone)";
                 return false;
             }
         }

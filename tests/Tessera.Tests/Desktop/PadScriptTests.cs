@@ -18,16 +18,27 @@ public sealed class PadScriptTests
         Assert.Equal(new PadState(true, PadButtons.Right, new Vector2(0.5f, -1f)), script.StateAt(5000));
     }
 
+    [Fact]
+    public void Unplugged_pulls_the_pad_out_until_a_later_line()
+    {
+        Assert.True(PadScript.TryParse("10 unplugged\n20 A\n", out var script, out var error), error);
+
+        Assert.True(script.StateAt(9).Connected);
+        Assert.Equal(PadState.None, script.StateAt(15));
+        Assert.Equal(new PadState(true, PadButtons.A, Vector2.Zero), script.StateAt(20));
+    }
+
     public static TheoryData<string, string> BadScripts => new()
     {
         { "ten A", "line 1: expected a frame number, got 'ten'" },
         { "-5 A", "line 1: expected a frame number, got '-5'" },
         { "10 A\n5 B", "line 2: frame 5 comes after frame 10; frames never decrease" },
-        { "10 Jump", "line 1: 'Jump' is not a pad button (A, B, X, Y, Up, Down, Left, Right, LeftShoulder, RightShoulder, Back, Start) nor 'stick X Y'" },
-        { "10 None", "line 1: 'None' is not a pad button (A, B, X, Y, Up, Down, Left, Right, LeftShoulder, RightShoulder, Back, Start) nor 'stick X Y'" },
-        { "10 16", "line 1: '16' is not a pad button (A, B, X, Y, Up, Down, Left, Right, LeftShoulder, RightShoulder, Back, Start) nor 'stick X Y'" },
-        { "10 a", "line 1: 'a' is not a pad button (A, B, X, Y, Up, Down, Left, Right, LeftShoulder, RightShoulder, Back, Start) nor 'stick X Y'" },
+        { "10 Jump", "line 1: 'Jump' is not a pad button (A, B, X, Y, Up, Down, Left, Right, LeftShoulder, RightShoulder, Back, Start) nor 'stick X Y' (or 'unplugged' alone)" },
+        { "10 None", "line 1: 'None' is not a pad button (A, B, X, Y, Up, Down, Left, Right, LeftShoulder, RightShoulder, Back, Start) nor 'stick X Y' (or 'unplugged' alone)" },
+        { "10 16", "line 1: '16' is not a pad button (A, B, X, Y, Up, Down, Left, Right, LeftShoulder, RightShoulder, Back, Start) nor 'stick X Y' (or 'unplugged' alone)" },
+        { "10 a", "line 1: 'a' is not a pad button (A, B, X, Y, Up, Down, Left, Right, LeftShoulder, RightShoulder, Back, Start) nor 'stick X Y' (or 'unplugged' alone)" },
         { "10 stick 1", "line 1: stick expects two numbers from -1 to 1" },
+        { "10 unplugged A", "line 1: 'unplugged' is not a pad button (A, B, X, Y, Up, Down, Left, Right, LeftShoulder, RightShoulder, Back, Start) nor 'stick X Y' (or 'unplugged' alone)" },
         { "10 stick 2 0", "line 1: stick expects two numbers from -1 to 1" },
     };
 

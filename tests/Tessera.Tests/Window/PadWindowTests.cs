@@ -23,6 +23,27 @@ public sealed class PadWindowTests
             .Select(o => (o.GetProperty("x").GetSingle(), o.GetProperty("y").GetSingle()))
             .OrderBy(p => p.Item1).ThenBy(p => p.Item2)];
 
+    [WindowFact]
+    public void A_pad_pulled_out_and_plugged_in_again_is_picked_up_and_a_button_held_as_it_comes_is_no_press()
+    {
+        if (!WindowRun.HasDisplay(_output) || !PrivateDisplay.ToolsThere(_output))
+            return;
+        using var temp = new TempFolder();
+        using var display = PrivateDisplay.Start(temp.Path, 540, 960);
+        var script = temp.File("pad.txt");
+        // Out at 30; back at 60 with the shoulder already held, which is no press; pressed again at 80; A at 100.
+        File.WriteAllText(script, "30 unplugged\n60 RightShoulder\n64\n80 RightShoulder\n84\n100 A\n104\n");
+        var record = temp.File("run.replay");
+        WindowRun.StoreAcceptedConsent(temp.File("data"));
+        var (code, error) = WindowRun.Run(["--data-dir", temp.File("data"), "--seed", "3", "--mode", "0", "--size", "540x960", "--frames", "140",
+            "--pad-script", script, "--screenshot", temp.File("shot.png"), "--record", record], temp.Path, environment: display.Environment);
+        Assert.True(code == 0, $"tessera exited with {code}: {error}");
+        var keys = File.ReadAllLines(record).Where(l => l.Contains(" key ", StringComparison.Ordinal)).Select(l => (Frame: long.Parse(l.Split(' ')[0], CultureInfo.InvariantCulture), Key: l.Split(' ')[2])).ToList();
+        Assert.Equal(["Tab", "Enter"], keys.Select(k => k.Key));
+        Assert.InRange(keys[0].Frame, 80, 90);
+        _output.WriteLine(string.Join(", ", keys));
+    }
+
     [WindowTheory]
     [InlineData(1280, 800)]
     [InlineData(540, 960)]
