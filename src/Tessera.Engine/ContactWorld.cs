@@ -29,12 +29,17 @@ public sealed class ContactWorld
         public long Key => (AId << 32) | BId;
     }
 
-    private readonly List<ContactCircle> _circles = new();
-    private readonly List<ContactCircle> _live = new();
-    private List<Pair> _pairs = new();
-    private List<Pair> _previousPairs = new();
-    private HashSet<long> _keys = new();
-    private HashSet<long> _previousKeys = new();
+    // Room for every circle of the largest board and its pieces, and their pairs, made with the world, so a drag
+    // over more cells than before does not allocate.
+    private const int CircleRoom = 512;
+    private const int PairRoom = 256;
+
+    private readonly List<ContactCircle> _circles = new(CircleRoom);
+    private readonly List<ContactCircle> _live = new(CircleRoom);
+    private List<Pair> _pairs = new(PairRoom);
+    private List<Pair> _previousPairs = new(PairRoom);
+    private HashSet<long> _keys = new(PairRoom);
+    private HashSet<long> _previousKeys = new(PairRoom);
     private long _nextId = 1;
     private bool _anyRemoved;
 

@@ -44,6 +44,21 @@ public sealed class ScenePool
         return copy;
     }
 
+    /// <summary>
+    /// Makes copies ahead, put away under <paramref name="parent"/>, until at least <paramref name="idle"/> wait: an
+    /// event that knows what it will rent (a clear's lights) makes them as it starts, not frame by frame later.
+    /// </summary>
+    public void Reserve(SceneObject parent, int idle)
+    {
+        while (_idle.Count < idle)
+        {
+            Created++;
+            var copy = _scene.Clone(_template, parent);
+            copy.ActiveSelf = false;
+            _idle.Push(copy);
+        }
+    }
+
     public void Return(SceneObject obj)
     {
         if (obj.IsDestroyed || !obj.ActiveSelf)

@@ -15,13 +15,22 @@ public sealed class SequenceScheduler
         public bool Done;
     }
 
+    // Room for more sequences at once than the heaviest clear runs (its cells, walks and rings), made with the
+    // scheduler, so a busier moment than any before does not allocate mid-play.
+    private const int Room = 256;
+
     private readonly FrameClock _clock;
-    private readonly List<Running> _running = new();
-    private readonly Stack<Running> _pool = new();
+    private readonly List<Running> _running = new(Room);
+    private readonly Stack<Running> _pool = new(Room);
     private bool _inPass;
     private bool _stoppedInPass;
 
-    public SequenceScheduler(FrameClock clock) => _clock = clock;
+    public SequenceScheduler(FrameClock clock)
+    {
+        _clock = clock;
+        for (int i = 0; i < Room; i++)
+            _pool.Push(new Running());
+    }
 
     /// <summary>Sequences waiting for a later frame.</summary>
     public int Count => _running.Count;

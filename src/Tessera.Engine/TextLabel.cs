@@ -29,12 +29,22 @@ public sealed class TextLabel
                 return;
             _text = value;
             _content.Clear().Append(value);
+            Revision++;
             Owner?.Changed();
         }
     }
 
     /// <summary>The characters shown, to read: a change made here directly is not seen by the host's frame skipping.</summary>
     public System.Text.StringBuilder Content => _content;
+
+    /// <summary>Counts the changes of the characters shown, so a drawer can tell a new text without reading it.</summary>
+    public int Revision { get; private set; }
+
+    /// <summary>
+    /// The characters are a number set by <see cref="SetNumber(int, char)"/>: one line, no spaces, and no string is
+    /// made of them unless <see cref="Text"/> is read, so a drawer reads <see cref="Content"/> instead.
+    /// </summary>
+    public bool ShowsNumber => _showsNumber;
 
     public int Length => _content.Length;
 
@@ -140,6 +150,7 @@ public sealed class TextLabel
         _number = value;
         _sign = sign;
         _showsNumber = true;
+        Revision++;
         Owner?.Changed();
     }
 

@@ -15,9 +15,12 @@ public sealed class GlyphWork
     private const string ScoreCharacters = "0123456789+x";
 
     private readonly SortedDictionary<(bool Bold, int Pixels), SortedSet<char>> _bySize = new();
+    private readonly HashSet<(bool Bold, int Pixels, string Text)> _texts = [];
     private (bool Bold, int Pixels, string Characters)[] _items = [];
+    private (bool Bold, int Pixels, string Text)[] _measures = [];
     private int _item;
     private int _next;
+    private int _measure;
 
     /// <summary>The pixel size text of <paramref name="canvasSize"/> units is drawn at, <paramref name="scale"/> pixels a unit.</summary>
     public static int PixelsFor(float canvasSize, float scale) => Math.Clamp((int)MathF.Round(canvasSize * scale), MinPixels, MaxPixels);
@@ -41,16 +44,43 @@ public sealed class GlyphWork
                 characters.Add(c);
             }
         }
+
+        if (text.Length > 0)
+        {
+            _texts.Add((bold, pixels, text));
+        }
     }
 
-    /// <summary>Fixes what was added into the order it is prepared in: by face, then size.</summary>
+    /// <summary>Fixes what was added into the order it is prepared in: by face, then size; then the texts to measure.</summary>
     public void Seal()
     {
         _items = [.. _bySize.Select(pair => (pair.Key.Bold, pair.Key.Pixels, string.Concat(pair.Value)))];
-        _item = _next = 0;
+        // Every pair of score characters side by side, at every size: a score met the first time then measures
+        // with its spacing known.
+        _measures = [.. _bySize.Keys.Select(key => (key.Bold, key.Pixels, ScorePairs)), .. _texts];
+        _item = _next = _measure = 0;
     }
 
-    public bool Done => _item >= _items.Length;
+    private static readonly string ScorePairs = string.Concat(ScoreCharacters.SelectMany(a => ScoreCharacters.Select(b => string.Concat(a, b))));
+
+    /// <summary>Every glyph is made and every text measured.</summary>
+    public bool Done => _item >= _items.Length && _measure >= _measures.Length;
+
+    /// <summary>
+    /// After the glyphs, a text to measure once at its face and size, so that the spacing of its characters is known
+    /// before it is first drawn; false when none is left.
+    /// </summary>
+    public bool TryNextMeasure(out bool bold, out int pixels, out string text)
+    {
+        if (_item < _items.Length || _measure >= _measures.Length)
+        {
+            (bold, pixels, text) = (false, 0, string.Empty);
+            return false;
+        }
+
+        (bold, pixels, text) = _measures[_measure++];
+        return true;
+    }
 
     /// <summary>The next few characters of one face and size; false when none are left.</summary>
     public bool TryNext(int most, out bool bold, out int pixels, out string characters, out int start, out int length)

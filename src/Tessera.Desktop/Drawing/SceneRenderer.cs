@@ -34,6 +34,8 @@ public sealed class SceneRenderer : ISceneDrawer, IDisposable
         AddressW = TextureAddressMode.Clamp,
     };
 
+    private const int BatchRoom = 1024;
+
     private readonly GraphicsDevice _device;
     private readonly SpriteBatch _batch;
     private readonly PictureCache _pictures;
@@ -52,7 +54,9 @@ public sealed class SceneRenderer : ISceneDrawer, IDisposable
     public SceneRenderer(GraphicsDevice device, PictureCache pictures, TextRenderer text)
     {
         _device = device;
-        _batch = new SpriteBatch(device);
+        // Room for more quads than the busiest frame draws (the heaviest clear with its outlined texts): a batch
+        // that outgrows its arrays makes them anew mid-play, 60-140 kB at once.
+        _batch = new SpriteBatch(device, BatchRoom);
         _pictures = pictures;
         _text = text;
     }

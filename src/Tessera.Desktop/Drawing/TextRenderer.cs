@@ -61,9 +61,17 @@ public sealed class TextRenderer : IDisposable
         var layout = _layouts.GetValue(label, static _ => new LineLayout());
         // The wrap width in the font's own pixels: the font is drawn scaled from its pixel size to the label's.
         var wrap = label.WrapWidth > 0f ? label.WrapWidth * pixels / label.Size : 0f;
-        if (!ReferenceEquals(layout.Text, label.Text) || layout.Font != font || layout.Wrap != wrap)
+        if (layout.Revision != label.Revision || layout.Font != font || layout.Wrap != wrap)
         {
-            layout.Measure(label.Text, font, _line, wrap);
+            // A number is measured from its characters as they are: reading its text would make a string of them.
+            if (label.ShowsNumber)
+            {
+                layout.MeasureNumber(label.Content, font, wrap, label.Revision);
+            }
+            else
+            {
+                layout.Measure(label.Text, font, _line, wrap, label.Revision);
+            }
         }
 
         var position = viewport.CanvasToViewportDown(world.Translation);
@@ -94,19 +102,53 @@ public sealed class TextRenderer : IDisposable
                 _ => width * 0.5f,
             };
             var origin = new XnaVector2(originX, blockTop - i * lineHeight);
-            var segment = new StringSegment(label.Text, layout.Starts[i], layout.Lengths[i]);
+            var scale = new XnaVector2(scaleX, scaleY);
             if (rimPixels > 0f)
             {
                 // Eight copies around the glyphs make an even rim at any turn of the label.
                 for (var k = 0; k < RimDirections.Length; k++)
                 {
                     var d = RimDirections[k] * rimPixels;
-                    font.DrawText(batch, segment, new XnaVector2(position.X + d.X, position.Y + d.Y), rimColor, rotation, origin,
-                        new XnaVector2(scaleX, scaleY));
+                    DrawLineOf(batch, font, label, layout, i, new XnaVector2(position.X + d.X, position.Y + d.Y), rimColor, rotation, origin, scale);
                 }
             }
 
-            font.DrawText(batch, segment, new XnaVector2(position.X, position.Y), color, rotation, origin, new XnaVector2(scaleX, scaleY));
+            DrawLineOf(batch, font, label, layout, i, new XnaVector2(position.X, position.Y), color, rotation, origin, scale);
+        }
+    }
+
+    /// <summary>Line <paramref name="line"/> of the label: a number straight from its characters, a text as a part of its string.</summary>
+    private static void DrawLineOf(SpriteBatch batch, SpriteFontBase font, TextLabel label, LineLayout layout, int line, XnaVector2 at,
+        XnaColor colour, float rotation, XnaVector2 origin, XnaVector2 scale)
+    {
+        if (label.ShowsNumber)
+        {
+            font.DrawText(batch, label.Content, at, colour, rotation, origin, scale);
+        }
+        else
+        {
+            font.DrawText(batch, new StringSegment(label.Text, layout.Starts[line], layout.Lengths[line]), at, colour, rotation, origin, scale);
+        }
+    }
+
+    /// <summary>Every label of the scene gets its layout now, before the window shows, so a label first shown mid-play (a "+N") allocates nothing.</summary>
+    public void MakeLayouts(Scene scene)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        MakeLayouts(scene.Root);
+    }
+
+    private void MakeLayouts(SceneObject obj)
+    {
+        if (obj.Text is { } label)
+        {
+            _layouts.GetValue(label, static _ => new LineLayout());
+        }
+
+        var children = obj.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            MakeLayouts(children[i]);
         }
     }
 
@@ -137,6 +179,13 @@ public sealed class TextRenderer : IDisposable
             {
                 system.GetFont(pixels).DrawText(batch, new StringSegment(characters, first, count), new XnaVector2(-100000f, -100000f), XnaColor.Transparent);
             }
+        }
+
+        // Measured once, a text's glyph sizes and the spacing of its pairs are kept: measuring it (or a score with
+        // those pairs) later allocates nothing.
+        while (Stopwatch.GetTimestamp() - started < GlyphBudgetTicks && _glyphWork.TryNextMeasure(out var bold, out var pixels, out var text))
+        {
+            (bold ? _bold : _regular)?.GetFont(pixels).MeasureString(text);
         }
 
         return _glyphWork.Done;
@@ -203,7 +252,8 @@ public sealed class TextRenderer : IDisposable
     /// <summary>The lines of one label's text and their widths at one font size; measured again only when either changes.</summary>
     private sealed class LineLayout
     {
-        public string? Text;
+        /// <summary>The label's revision measured; none yet.</summary>
+        public int Revision = -1;
         public SpriteFontBase? Font;
         public float Wrap;
         public int Count;
@@ -211,9 +261,21 @@ public sealed class TextRenderer : IDisposable
         public int[] Lengths = new int[2];
         public float[] Widths = new float[2];
 
-        public void Measure(string text, SpriteFontBase font, StringBuilder scratch, float wrap)
+        /// <summary>A number: one line without spaces, which no wrap width breaks.</summary>
+        public void MeasureNumber(StringBuilder characters, SpriteFontBase font, float wrap, int revision)
         {
-            Text = text;
+            Revision = revision;
+            Font = font;
+            Wrap = wrap;
+            Count = 1;
+            Starts[0] = 0;
+            Lengths[0] = characters.Length;
+            Widths[0] = characters.Length == 0 ? 0f : font.MeasureString(characters).X;
+        }
+
+        public void Measure(string text, SpriteFontBase font, StringBuilder scratch, float wrap, int revision)
+        {
+            Revision = revision;
             Font = font;
             Wrap = wrap;
             Count = 0;

@@ -183,6 +183,7 @@ public sealed class TesseraWindow : Game
         _pictures.Attach(GraphicsDevice);
         StartupTiming.Step("pictures uploaded");
         _text = loaded.Text;
+        _text.MakeLayouts(_scene);
         _glyphs = (loaded.Glyphs, loaded.Scale);
         _renderer = new SceneRenderer(GraphicsDevice, _pictures, _text)
         {

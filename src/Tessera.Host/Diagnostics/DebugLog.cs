@@ -19,6 +19,7 @@ public sealed class DebugLog : IDebugLog, IDisposable
     // has nothing left to flush and cannot fail again.
     private FileStream? _file;
     private long _bytes;
+    private byte[] _line = new byte[256];
 
     /// <param name="dataFolder">Null, or a folder where the log cannot be opened, logs to standard error only.</param>
     /// <param name="errorOutput">Standard error unless given.</param>
@@ -71,7 +72,9 @@ public sealed class DebugLog : IDebugLog, IDisposable
     /// <summary>A routine line goes to the file alone: a plain run prints nothing on the terminal but real problems.</summary>
     public void Trace(string line) => Write(line, toTerminal: false);
 
-    private void Write(string line, bool toTerminal)
+    public void Trace(ReadOnlySpan<char> line) => Write(line, toTerminal: false);
+
+    private void Write(ReadOnlySpan<char> line, bool toTerminal)
     {
         lock (_gate)
         {
@@ -87,9 +90,17 @@ public sealed class DebugLog : IDebugLog, IDisposable
 
             try
             {
-                var bytes = Encoding.UTF8.GetBytes(line + "\n");
-                _file.Write(bytes);
-                _bytes += bytes.Length;
+                // Encoded into a buffer kept for the next line: a routine line (each save's) allocates nothing.
+                var needed = Encoding.UTF8.GetMaxByteCount(line.Length) + 1;
+                if (_line.Length < needed)
+                {
+                    _line = new byte[Math.Max(needed, _line.Length * 2)];
+                }
+
+                var length = Encoding.UTF8.GetBytes(line, _line);
+                _line[length++] = (byte)'\n';
+                _file.Write(_line, 0, length);
+                _bytes += length;
                 if (_bytes >= _maxBytes && FilePath is { } path)
                 {
                     Rotate(path);

@@ -5,7 +5,7 @@ using Tessera.Flow;
 namespace Tessera.Effects;
 
 /// <summary>The ring at the cup when a light arrives: grows with accelerating steps, fades once past 1.1.</summary>
-public sealed class CircleScript : Behaviour, IStartStep, IFrameStep
+public sealed class CircleScript : Behaviour, IWakeStep, IStartStep, IFrameStep
 {
     /// <summary>The ring grows until its scale reaches this (the last step overshoots it a little).</summary>
     public const float LargestScale = 1.3f;
@@ -16,13 +16,15 @@ public sealed class CircleScript : Behaviour, IStartStep, IFrameStep
     private bool _fadeStarted;
     private float _alpha;
 
-    public void Start()
+    public void Wake()
     {
-        // Routines are made here, not at construction, so a copy of the template never shares them.
-        _grow ??= new RestartableRoutine(GrowStep);
-        _fade ??= new RestartableRoutine(FadeStep);
-        StartSequence(_grow.Restart());
+        // Each copy makes its own as it joins the scene (a copy of the template never shares them), so a ring made
+        // ahead allocates nothing when it first shows.
+        _grow = new RestartableRoutine(GrowStep);
+        _fade = new RestartableRoutine(FadeStep);
     }
+
+    public void Start() => StartSequence(_grow!.Restart());
 
     public void FrameStep()
     {

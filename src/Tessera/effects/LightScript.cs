@@ -9,7 +9,7 @@ namespace Tessera.Effects;
 /// the cup in 70 frame steps, drops up to seven shrinking trail lights that follow its path, and on arrival
 /// adds its points, counts itself and rings the cup. Trail lights vanish at the cup.
 /// </summary>
-public sealed class LightScript : Behaviour, IStartStep, IFrameStep
+public sealed class LightScript : Behaviour, IWakeStep, IStartStep, IFrameStep
 {
     public const int FlightSteps = 70;
     public const int MaxTrailLights = 7;
@@ -24,13 +24,19 @@ public sealed class LightScript : Behaviour, IStartStep, IFrameStep
 
     /// <summary>The ticket of the clearing whose points a lead light carries.</summary>
     public int clearing;
+    /// <summary>Where the light started; set by its start step.</summary>
     public float[] startPosition = null!;
+
+    // Made as the light joins the scene (a clear's start makes its lights), so its first start in flight allocates nothing.
+    private float[]? _startRoom;
     private GameManager gameManager = null!;
     public SceneObject circle = null!;
 
+    public void Wake() => _startRoom = new float[2];
+
     public void Start()
     {
-        startPosition ??= new float[2];
+        startPosition ??= _startRoom ?? new float[2];
         var p = Owner.LocalPosition;
         startPosition[0] = p.X;
         startPosition[1] = p.Y;

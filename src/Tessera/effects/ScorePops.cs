@@ -27,11 +27,7 @@ public sealed class ScorePops : Behaviour, IFrameStep
     {
         if (labels.Length == 0 || points <= 0)
             return;
-        if (_age.Length != labels.Length)
-        {
-            _age = new int[labels.Length];
-            _from = new Vector2[labels.Length];
-        }
+        Size();
         int i = _next;
         _next = (_next + 1) % labels.Length;
         var label = labels[i];
@@ -45,6 +41,8 @@ public sealed class ScorePops : Behaviour, IFrameStep
 
     public void FrameStep()
     {
+        // From the first frame on, so the first "+N" (a clear's end) allocates nothing.
+        Size();
         for (int i = 0; i < labels.Length && i < _age.Length; i++)
         {
             if (!labels[i].ActiveSelf)
@@ -56,6 +54,15 @@ public sealed class ScorePops : Behaviour, IFrameStep
                 continue;
             }
             Place(i);
+        }
+    }
+
+    private void Size()
+    {
+        if (_age.Length != labels.Length)
+        {
+            _age = new int[labels.Length];
+            _from = new Vector2[labels.Length];
         }
     }
 

@@ -35,7 +35,12 @@ public sealed partial class GameManager
     /// <summary>A clearing walk is running, or a freed cell has yet to send its light.</summary>
     internal bool ClearRunning => clearsWalking > 0 || lightsWaiting > 0;
 
-    partial void StartClearing(int ticket, int pairs) => StartSequence(ActionTile(ticket, pairs));
+    partial void StartClearing(int ticket, int pairs)
+    {
+        // Every light still to land, this clear's among them, finds its objects made: none is made in flight.
+        Effects.Reserve(cupPos, ledger.OwedLights - ledger.PaidLights);
+        StartSequence(ActionTile(ticket, pairs));
+    }
 
     // Walks made so far; one per clear running at once, each started again for a later clear.
     private readonly List<ClearingWalk> _walks = new();

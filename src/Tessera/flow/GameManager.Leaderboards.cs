@@ -31,6 +31,7 @@ public sealed partial class GameManager
     private void ReportRisenHighScore(int[] best)
     {
         bool reported = false;
+        Span<char> line = stackalloc char[LeaderboardLogLineRoom];
         for (int mode = 0; mode < best.Length; mode++)
         {
             if (best[mode] <= leaderbordScore[mode])
@@ -43,7 +44,7 @@ public sealed partial class GameManager
                 _platform.GameServices.ReportScore(leaderbordScore[mode], leaderbordID[mode], GameIdOf(mode), IgnoreResult);
             else
                 _platform.GameServices.ReportScore(leaderbordScore[mode], leaderbordID[mode], IgnoreResult);
-            _platform.Log.Trace(LeaderboardLogLine(mode, leaderbordScore[mode]));
+            _platform.Log.Trace(line[..LeaderboardLogLine(mode, leaderbordScore[mode], line)]);
             reported = true;
         }
         if (reported)

@@ -252,9 +252,27 @@ public sealed partial class GameManager : Behaviour, IWakeStep, IStartStep, ILat
     }
 
     /// <summary>The log line of a report to the leaderboard: mode and score written with nothing between them.</summary>
-    public static string LeaderboardLogLine(int mode, int reported) =>
-        "Save to leaderbord " + mode.ToString(System.Globalization.CultureInfo.InvariantCulture)
-        + reported.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    public static string LeaderboardLogLine(int mode, int reported)
+    {
+        Span<char> line = stackalloc char[LeaderboardLogLineRoom];
+        return new string(line[..LeaderboardLogLine(mode, reported, line)]);
+    }
+
+    private const string LeaderboardLogPrefix = "Save to leaderbord ";
+
+    /// <summary>Room for the leaderboard's log line: its prefix and two whole numbers.</summary>
+    internal const int LeaderboardLogLineRoom = 64;
+
+    /// <summary>The same line written into <paramref name="into"/>, made with each new best without allocating; its length.</summary>
+    internal static int LeaderboardLogLine(int mode, int reported, Span<char> into)
+    {
+        LeaderboardLogPrefix.CopyTo(into);
+        int n = LeaderboardLogPrefix.Length;
+        mode.TryFormat(into[n..], out int written, default, System.Globalization.CultureInfo.InvariantCulture);
+        n += written;
+        reported.TryFormat(into[n..], out written, default, System.Globalization.CultureInfo.InvariantCulture);
+        return n + written;
+    }
 
     private void ShowRedealAllowance()
     {

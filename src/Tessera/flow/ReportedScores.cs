@@ -41,9 +41,8 @@ public static class ReportedScores
     /// <summary>Stores the values reported; called when a report was made.</summary>
     public static void Store(IKeyValueStore store, int[] reported)
     {
-        var values = new long[reported.Length];
-        for (int mode = 0; mode < reported.Length; mode++)
-            values[mode] = reported[mode];
-        store.Set(Key, StoredNumbers.TextOf(values));
+        // A report comes with each new best, drop after drop: the record is written without allocating.
+        Span<byte> text = stackalloc byte[(reported.Length * 12) + 2];
+        store.Set(Key, text[..StoredNumbers.WriteUtf8(reported, text)]);
     }
 }

@@ -10,15 +10,23 @@ namespace Tessera.Pieces;
 /// </summary>
 public sealed class PiecePool : IRetiredObjects
 {
-    private readonly Stack<FigureZoneScript>?[][] _idle;
+    // Room for as many of a shape as are kept at once in play, made with the pool, so keeping a placed piece
+    // allocates nothing.
+    private const int KeptPerShape = 4;
+    private readonly Stack<FigureZoneScript>[][] _idle;
     private readonly FigureZoneScript _template;
 
     public PiecePool(SceneObject pieceTemplate)
     {
         _template = pieceTemplate.GetBehaviour<FigureZoneScript>() ?? throw new InvalidOperationException("The piece template has no FigureZoneScript.");
-        _idle = new Stack<FigureZoneScript>?[BoardModes.Count][];
+        _idle = new Stack<FigureZoneScript>[BoardModes.Count][];
         for (int mode = 0; mode < _idle.Length; mode++)
-            _idle[mode] = new Stack<FigureZoneScript>?[Boards.Of(mode).ShapeCount];
+        {
+            var byShape = new Stack<FigureZoneScript>[Boards.Of(mode).ShapeCount];
+            for (int shape = 0; shape < byShape.Length; shape++)
+                byShape[shape] = new Stack<FigureZoneScript>(KeptPerShape);
+            _idle[mode] = byShape;
+        }
     }
 
     /// <summary>Pieces made by cloning the template, rather than taken from here.</summary>
@@ -33,7 +41,7 @@ public sealed class PiecePool : IRetiredObjects
             foreach (var byShape in _idle)
             {
                 foreach (var stack in byShape)
-                    n += stack?.Count ?? 0;
+                    n += stack.Count;
             }
             return n;
         }
@@ -80,7 +88,7 @@ public sealed class PiecePool : IRetiredObjects
         var byShape = (uint)mode < (uint)_idle.Length ? _idle[mode] : null;
         if (byShape == null || (uint)shape >= (uint)byShape.Length)
             return;
-        (byShape[shape] ??= new Stack<FigureZoneScript>()).Push(piece);
+        byShape[shape].Push(piece);
     }
 
     private Stack<FigureZoneScript>? StackOf(int mode, int shape)

@@ -46,6 +46,35 @@ public sealed class DebugLogTests : IDisposable
         Assert.Equal("tessera: a real problem" + Environment.NewLine, errors.ToString());
     }
 
+    [Fact]
+    public void Routine_lines_made_in_a_buffer_are_kept_as_written_and_allocate_nothing()
+    {
+        var errors = new StringWriter();
+        var lines = new[] { "Save to leaderbord 0123", "save", new string('x', 700), "Save to leaderbord 4987654", "сохранено" };
+        long allocated;
+        using (var log = new DebugLog(_temp.Path, errors))
+        {
+            Span<char> line = stackalloc char[800];
+            // The first lines size the buffer (the long one doubles it); the same lines again allocate nothing.
+            foreach (var text in lines)
+                Trace(log, text, line);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            foreach (var text in lines)
+                Trace(log, text, line);
+            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+
+        Assert.Equal([.. lines, .. lines], ReadShared(_temp.File(DebugLog.FileName)));
+        Assert.Equal(0, allocated);
+        Assert.Empty(errors.ToString());
+
+        static void Trace(DebugLog log, string text, Span<char> line)
+        {
+            text.CopyTo(line);
+            IDebugLogOf(log).Trace(line[..text.Length]);
+        }
+    }
+
     // The game writes through the interface, whose routine lines must not fall back to its default.
     private static Tessera.Platform.IDebugLog IDebugLogOf(DebugLog log) => log;
 

@@ -67,6 +67,41 @@ public sealed class FrameAllocationTests
         Assert.Equal(game.Manager.score[mode], new SystemTextJson().Read<GameManager.Save>(store.Get(GameManager.SaveGameKey)!)!.score[mode]);
     }
 
+    /// <summary>
+    /// The first clear of a game, the heaviest the board has, with nothing warmed but the deals: its start may
+    /// allocate (the lights and rings it will send are made then), and nothing after it does: the cells' fades,
+    /// the lights in flight, the rings at the cup, the score counting up, the "+N" and the save at its end.
+    /// </summary>
+    [Theory]
+    [InlineData(BoardModes.Block)]
+    [InlineData(BoardModes.Hex)]
+    [InlineData(BoardModes.Triangle)]
+    [InlineData(BoardModes.Shape)]
+    [InlineData(BoardModes.Rhombus)]
+    public void A_first_clear_allocates_at_its_start_only(int mode)
+    {
+        // The runtime's own tables may grow once on this thread while other tests run (see above): a first clear
+        // in a new game is tried again then, up to three times.
+        var attempts = new List<string>();
+        for (int attempt = 0; attempt < 3; attempt++)
+        {
+            using var folder = new TempFolder();
+            using var store = new WriteBehindStore(new SqliteKeyValueStore(folder.Path));
+            var game = new GameHarness(store, mode: mode, seed: 77 + attempt).Settled();
+            game.Manager.leaderbordScore[mode] = int.MaxValue;
+            game.Manager.newGameZoneInt[mode] = 1000;
+            DealEveryShapeFourAtOnce(game);
+
+            var frames = new MeasuredFrames(game);
+            Move(game, frames, Clear.EveryLineThroughTheCell, measured: true, untilDrop: false);
+            Assert.True(frames.Count > 0);
+            if (frames.Total == 0)
+                break;
+            attempts.Add(frames.Describe());
+        }
+        Assert.True(attempts.Count < 3, $"mode {mode}: {string.Join(" | ", attempts)}");
+    }
+
     /// <summary>Every kind of move once, and a re-deal.</summary>
     private static void Round(GameHarness game, MeasuredFrames frames, bool measured)
     {
@@ -129,7 +164,8 @@ public sealed class FrameAllocationTests
     /// the piece there with the pointer: it is the last of its trio, so the drop deals a new one. Runs the frames until
     /// the clear, its lights and its save are over.
     /// </summary>
-    private static void Move(GameHarness game, MeasuredFrames frames, Clear kind, bool measured)
+    /// <param name="untilDrop">Whether the press, the drag and the drop are measured too, or only the frames after the drop.</param>
+    private static void Move(GameHarness game, MeasuredFrames frames, Clear kind, bool measured, bool untilDrop = true)
     {
         var m = game.Manager;
         game.Log.Lines.Clear();
@@ -158,17 +194,17 @@ public sealed class FrameAllocationTests
         var host = game.Host;
         var lift = new Vector2(0f, m.background.Height / 5f);
         host.Press(host.ViewportOf(piece.Owner.WorldPosition));
-        frames.Step("press", measured);
+        frames.Step("press", measured && untilDrop);
         var from = game.Scene.Pointer.Position;
         // At full size the element's place relative to the pivot tells where the pointer must go.
         var to = host.ViewportOf(tiles[cell].Owner.WorldPosition - (piece.Elements[0].Owner.WorldPosition - piece.Owner.WorldPosition) - lift);
         for (int i = 1; i <= 8; i++)
         {
             host.Move(Vector2.Lerp(from, to, i / 8f));
-            frames.Step("drag", measured);
+            frames.Step("drag", measured && untilDrop);
         }
         host.Release(to);
-        frames.Step($"drop, {kind}", measured);
+        frames.Step($"drop, {kind}", measured && untilDrop);
         Assert.True(tiles[cell].isActiveTile || kind != Clear.None, $"the piece was not placed on cell {cell}");
         Assert.True(m.figureZoneBool[0] && m.figureZoneBool[1] && m.figureZoneBool[2], "the drop dealt no new trio");
         for (int i = 0; i < 60 * 9; i++)

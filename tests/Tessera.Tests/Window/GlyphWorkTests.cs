@@ -26,7 +26,19 @@ public sealed class GlyphWorkTests
             chunks++;
         }
 
+        // Then each text is measured once at its face and size, and at every size every pair of score characters.
+        Assert.False(work.Done);
+        var measured = new List<(bool, int, string)>();
+        while (work.TryNextMeasure(out var bold, out var pixels, out var text))
+            measured.Add((bold, pixels, text));
         Assert.True(work.Done);
+        Assert.Equal(
+            [(false, 20, "Hello"), (false, 20, "lo there"), (false, 31, "a b"), (true, 20, "Hi")],
+            measured.Where(m => !m.Item3.StartsWith("00", StringComparison.Ordinal)).Order());
+        var pairs = measured.Where(m => m.Item3.StartsWith("00", StringComparison.Ordinal)).ToList();
+        Assert.Equal([(false, 20), (false, 31), (true, 20)], pairs.Select(m => (m.Item1, m.Item2)).Order());
+        Assert.All(pairs, m => Assert.All(new[] { "+9", "9+", "x1", "1x", "77", "+x" }, pair => Assert.Contains(pair, m.Item3)));
+
         // The digits and signs of scores come with every size; spaces never.
         Assert.Equal("+0123456789Hehlortx", handed[(false, 20)]);
         Assert.Equal("+0123456789Hix", handed[(true, 20)]);
