@@ -26,6 +26,18 @@ internal static class BehaviourReset
         CopiersByType.GetOrAdd(target.GetType(), Compile)(target, template, targetRoot, templateRoot);
     }
 
+    /// <summary>
+    /// Compiles the reset of the behaviour's type and runs it once between two throwaway copies of it, so the
+    /// first reset in play neither compiles nor waits for the new code to be made (tens of milliseconds). The
+    /// behaviour is only read: this may run on another thread while its scene plays.
+    /// </summary>
+    public static void Prepare(Behaviour template)
+    {
+        var copier = CopiersByType.GetOrAdd(template.GetType(), Compile);
+        var scratch = new SceneObject("reset preparation");
+        copier(template.ShallowCopy(), template.ShallowCopy(), scratch, scratch);
+    }
+
     private static Copier Compile(Type type)
     {
         var target = Expression.Parameter(typeof(Behaviour), "target");

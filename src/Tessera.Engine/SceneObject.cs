@@ -401,6 +401,19 @@ public sealed class SceneObject
     }
 
     /// <summary>
+    /// Makes ready ahead what a reset to this object as a template runs, for its behaviours and its children's, so the
+    /// first reuse of a pooled copy in play costs no more than the next. Only reads the template: it may
+    /// run on a worker while the scene plays.
+    /// </summary>
+    public void PrepareResets()
+    {
+        for (int i = 0; i < _behaviours.Count; i++)
+            BehaviourReset.Prepare(_behaviours[i]);
+        for (int i = 0; i < _children.Count; i++)
+            _children[i].PrepareResets();
+    }
+
+    /// <summary>
     /// Puts back everything a clone copies from <paramref name="template"/> (transform, size, activity, image, touch
     /// area, button, contact circle, animator at its entry clip, every field of every behaviour but those marked
     /// <see cref="KeptOnResetAttribute"/>), down the subtree child by child, and what a clone starts without (no draw

@@ -325,6 +325,8 @@ public sealed class TesseraWindow : Game
             // Once the window shows: what the overlays will draw later joins the scene's glyphs, made a little each
             // frame from the second on, and their pictures are drawn on a worker meanwhile.
             var (glyphs, scale) = _glyphs;
+            // And the pieces' resets are made ready on a worker, before a deal first reuses a kept piece.
+            _ = Task.Run(_session.Game.PrepareResets);
             _session.Overlays.Foresee(new OverlayForecast(glyphs, _pictures!, scale));
             glyphs.Seal();
             _text!.Expect(glyphs);

@@ -98,6 +98,16 @@ public sealed class TesseraGame
         return obj;
     }
 
+    /// <summary>
+    /// Makes ready the resets of the pieces and elements a deal takes from those kept, so the first reuse in play
+    /// does not compile them. Only reads the templates: a window runs it on a worker once its first frame shows.
+    /// </summary>
+    public void PrepareResets()
+    {
+        Manager.figureZoneTemplate.PrepareResets();
+        Manager.figureTileTemplate.PrepareResets();
+    }
+
     /// <summary>Adds the built-in player: at a pace a viewer can follow, or as fast as the pointer path allows.</summary>
     /// <param name="hand">Where its presses go; null drives the scene's pointer directly.</param>
     public AutoPlayer AddAutoPlayer(bool fast, IPointerDriver? hand = null)
