@@ -327,7 +327,10 @@ public sealed class HouseAdvertisingOverlay : IHostOverlay
 
     private const float BannerTagSize = LegibleText.Smallest;
 
-    /// <summary>A line cut at spaces into pieces of at most <see cref="NarrowPieceLength"/> characters (a longer word stands alone).</summary>
+    /// <summary>
+    /// A line cut at spaces into pieces of at most <see cref="NarrowPieceLength"/> characters (a longer word stands
+    /// alone), each marked with an ellipsis where the line goes on.
+    /// </summary>
     internal static string[] NarrowLines(string line)
     {
         var pieces = new List<string>();
@@ -344,6 +347,12 @@ public sealed class HouseAdvertisingOverlay : IHostOverlay
         }
 
         pieces.Add(piece.ToString());
+        // A piece the line goes on from, or comes to, says so.
+        for (var i = 0; i < pieces.Count; i++)
+        {
+            pieces[i] = (i > 0 ? "\u2026" : "") + pieces[i] + (i < pieces.Count - 1 ? "\u2026" : "");
+        }
+
         return [.. pieces];
     }
 
