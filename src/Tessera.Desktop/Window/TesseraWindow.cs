@@ -390,7 +390,7 @@ public sealed class TesseraWindow : Game
         var viewport = CanvasViewport.Fit(width, height, _scene.CanvasWidth, _scene.CanvasHeight);
 
         var mouse = Mouse.GetState();
-        var at = _sdlMouse.Position(new SysVector2(mouse.X, mouse.Y));
+        var at = _sdlMouse.Position(Window.Handle, new SysVector2(mouse.X, mouse.Y), width, height);
         var inside = at.X >= 0 && at.Y >= 0 && at.X < width && at.Y < height;
         _pointer.Update(IsActive && mouse.LeftButton == ButtonState.Pressed, at, inside, viewport, _session.Input);
         _pointer.UpdateCancel(IsActive && mouse.RightButton == ButtonState.Pressed, _session.Input);
