@@ -59,9 +59,9 @@ public sealed class TesseraWindow : Game
     /// <param name="padScript">A virtual game pad's states by frame, plugged in once the window is made; null for none.</param>
     public TesseraWindow(Task<GameSession> starting, CommandLineOptions options, PadScript? padScript = null)
     {
-        _padScript = padScript;
         ArgumentNullException.ThrowIfNull(starting);
         ArgumentNullException.ThrowIfNull(options);
+        _padScript = padScript;
         _starting = starting;
         _screenshotPath = options.Screenshot;
         _lastFrameOnly = _screenshotPath is not null && FrameSkipping.DrawFramesAsked() is null;

@@ -322,7 +322,7 @@ public sealed class HouseAdvertisingOverlay : IHostOverlay
     /// <summary>Which piece of the line a narrow banner shows now (0 while the banner is wide).</summary>
     private int NarrowPiece() => _bannerSize.X < NarrowBanner ? (int)(_ads.BannerCardFrame / NarrowPieceFrames) : 0;
 
-    /// <summary>Below this width (the overlays' units) the banner's line takes two lines.</summary>
+    /// <summary>Below this width (the overlays' units) the banner shows its line a piece at a time.</summary>
     private const float NarrowBanner = 800f;
 
     private const float BannerTagSize = LegibleText.Smallest;
