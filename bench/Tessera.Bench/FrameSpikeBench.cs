@@ -17,6 +17,9 @@ internal static class FrameSpikeBench
     public static void Run()
     {
         int seconds = int.TryParse(Environment.GetEnvironmentVariable("TESSERA_SPIKE_SECONDS"), out var s) && s > 0 ? s : 60;
+        // A full run is long: it can be taken a few boards at a time (TESSERA_SPIKE_BOARDS=0,1), so the machine's
+        // other measurements can go between.
+        var boards = Boards(Environment.GetEnvironmentVariable("TESSERA_SPIKE_BOARDS"));
         string frames = (seconds * 60).ToString(CultureInfo.InvariantCulture);
         Console.WriteLine($"frame spikes, {seconds} s of autoplay per board at {Size} against the empty app as long; {ReferencePaths.Describe()}");
         var root = BenchFolder.Create("tessera-spikes");
@@ -25,7 +28,7 @@ internal static class FrameSpikeBench
             var cache = Path.Combine(root, "cache");
             // The picture cache filled and both executables in the OS's file cache, as for a player's later start.
             Log(root, ReferencePaths.Tessera, ["--size", Size, "--frames", "120", "--autoplay", "--data-dir", Path.Combine(root, "warm")], cache);
-            for (int mode = 0; mode < 5; mode++)
+            foreach (int mode in boards)
             {
                 var empty = Log(root, ReferencePaths.EmptyApp, ["--size", Size, "--frames", frames], cache).AfterFirstPresented();
                 var game = Log(root, ReferencePaths.Tessera, ["--size", Size, "--frames", frames, "--autoplay", "--mode", mode.ToString(CultureInfo.InvariantCulture),
@@ -51,6 +54,14 @@ internal static class FrameSpikeBench
         {
             Directory.Delete(root, recursive: true);
         }
+    }
+
+    /// <summary>The boards named (numbers 0 to 4, comma-separated), or all five when none or something else is named.</summary>
+    private static int[] Boards(string? named)
+    {
+        var boards = (named ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+            .Select(b => int.TryParse(b, NumberStyles.None, CultureInfo.InvariantCulture, out var mode) && mode <= 4 ? mode : -1).ToArray();
+        return boards.Length > 0 && boards.All(b => b >= 0) ? boards : [0, 1, 2, 3, 4];
     }
 
     private static FrameLogFile Log(string root, string dll, string[] args, string cache)
