@@ -40,6 +40,7 @@ public sealed class PictureCache : IDisposable
     private readonly PictureRasters _rasters;
     private readonly PictureSizes _sizes = new();
     private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (float Width, float Height)?> _bounds = new(StringComparer.Ordinal);
     private Dictionary<string, AtlasEntry> _entries = new(StringComparer.Ordinal);
     private Dictionary<string, int> _builtSides = new(StringComparer.Ordinal);
     private List<Texture2D> _textures = [];
@@ -111,7 +112,8 @@ public sealed class PictureCache : IDisposable
     public void PrepareMeasured(float pixelsPerUnit)
     {
         _builtScale = pixelsPerUnit;
-        _pending = Rasterize(_sizes.SidesFor(_folder, pixelsPerUnit));
+        var (sides, own) = Plan(pixelsPerUnit);
+        _pending = Rasterize(sides, own);
     }
 
     /// <summary>Builds the pictures again when the window's scale puts any of them on another step; true when it did.</summary>
@@ -122,14 +124,14 @@ public sealed class PictureCache : IDisposable
             return false;
         }
 
-        var sides = _sizes.SidesFor(_folder, pixelsPerUnit);
+        var (sides, own) = Plan(pixelsPerUnit);
         _builtScale = pixelsPerUnit;
         if (_entries.Count > 0 && PictureSizes.Same(sides, _builtSides))
         {
             return false;
         }
 
-        Install(Rasterize(sides));
+        Install(Rasterize(sides, own));
         ReleasePrepared();
         return true;
     }
@@ -230,7 +232,43 @@ public sealed class PictureCache : IDisposable
         _entries.Clear();
     }
 
-    private PreparedPictures Rasterize(Dictionary<string, int> sides)
+    /// <summary>
+    /// The side each picture is drawn at for <paramref name="pixelsPerUnit"/>, and those with a texture of their own
+    /// (full-window art, one too large to pack, a large one shown later), each drawn at the level it is sampled at.
+    /// </summary>
+    private (Dictionary<string, int> Sides, HashSet<string> Own) Plan(float pixelsPerUnit)
+    {
+        var sides = _sizes.SidesFor(_folder, pixelsPerUnit);
+        var own = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var (name, side) in sides)
+        {
+            if (!_sizes.FullWindow.Contains(name) && side <= LargestPacked && (side <= LargestPackedHidden || _sizes.ShownAtStart(name)))
+            {
+                continue;
+            }
+
+            own.Add(name);
+            if (_sizes.DrawnSize(name) is var (width, height) && BoundsOf(name) is var (boundsWidth, boundsHeight))
+            {
+                sides[name] = SampledLevel.SideFor(side, boundsWidth, boundsHeight, width * pixelsPerUnit, height * pixelsPerUnit);
+            }
+        }
+
+        return (sides, own);
+    }
+
+    private (float Width, float Height)? BoundsOf(string name)
+    {
+        if (!_bounds.TryGetValue(name, out var bounds))
+        {
+            bounds = _rasters.Bounds(name);
+            _bounds[name] = bounds;
+        }
+
+        return bounds;
+    }
+
+    private PreparedPictures Rasterize(Dictionary<string, int> sides, HashSet<string> own)
     {
         var names = sides.Keys.Order(StringComparer.Ordinal).ToArray();
         var files = new byte[names.Length][];
@@ -244,24 +282,21 @@ public sealed class PictureCache : IDisposable
             }
         }
 
-        // A picture with a texture of its own (full-window art, one too large to pack, a large one shown later) is
-        // drawn and mipmapped beside the others, which are drawn and packed meanwhile: big drawings do not hold
-        // back the page.
-        var own = new List<int>();
+        // A picture with a texture of its own is drawn and mipmapped beside the others, which are drawn and packed
+        // meanwhile: big drawings do not hold back the page.
+        var owned = new List<int>();
         var packable = new List<int>();
         var ownTexture = new bool[names.Length];
         for (var i = 0; i < names.Length; i++)
         {
-            var side = sides[names[i]];
-            ownTexture[i] = _sizes.FullWindow.Contains(names[i]) || side > LargestPacked
-                || (side > LargestPackedHidden && !_sizes.ShownAtStart(names[i]));
-            (ownTexture[i] ? own : packable).Add(i);
+            ownTexture[i] = own.Contains(names[i]);
+            (ownTexture[i] ? owned : packable).Add(i);
         }
 
-        var ownDrawn = new Task<(Raster? Raster, PreparedTexture? Texture)>[own.Count];
-        for (var k = 0; k < own.Count; k++)
+        var ownDrawn = new Task<(Raster? Raster, PreparedTexture? Texture)>[owned.Count];
+        for (var k = 0; k < owned.Count; k++)
         {
-            var i = own[k];
+            var i = owned[k];
             ownDrawn[k] = Task.Run(() =>
             {
                 var raster = _rasters.Rasterize(names[i], sides[names[i]], files[i]);
@@ -311,7 +346,7 @@ public sealed class PictureCache : IDisposable
         // The textures of their own come first, in name order, then the pages.
         var textures = new List<PreparedTexture>();
         var entries = new List<PreparedEntry>();
-        for (var k = 0; k < own.Count; k++)
+        for (var k = 0; k < owned.Count; k++)
         {
             var (raster, texture) = ownDrawn[k].GetAwaiter().GetResult();
             if (raster is null)

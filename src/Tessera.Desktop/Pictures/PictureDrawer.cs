@@ -36,6 +36,28 @@ public sealed class PictureDrawer
         return SvgRasterizer.RasterizeTop(svgFile, longestSide);
     }
 
+    /// <summary>The size the picture is drawn from (its drawing's bounds); null when it cannot be drawn.</summary>
+    public (float Width, float Height)? Bounds(string name, byte[] svgFile)
+    {
+        try
+        {
+            using var baked = _baked.Value?.TryLoad(name, svgFile);
+            if (baked is not null)
+            {
+                return (baked.CullRect.Width, baked.CullRect.Height);
+            }
+
+            using var svg = new Svg.Skia.SKSvg();
+            using var stream = new MemoryStream(svgFile, writable: false);
+            return svg.Load(stream) is { } picture ? (picture.CullRect.Width, picture.CullRect.Height) : null;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // Reported when the picture itself is drawn.
+            return null;
+        }
+    }
+
     /// <summary>Whether the picture of <paramref name="svgFile"/> is drawn without the SVG renderer.</summary>
     public bool IsBaked(string name, byte[] svgFile) => _baked.Value?.Has(name, svgFile) == true;
 

@@ -25,6 +25,19 @@ internal sealed class PictureRasters
         _drawer = new PictureDrawer(folder, log);
     }
 
+    /// <summary>The size the picture's file is drawn from; null when it cannot be read or drawn.</summary>
+    public (float Width, float Height)? Bounds(string name)
+    {
+        try
+        {
+            return _drawer.Bounds(name, File.ReadAllBytes(Path.Combine(_folder, name + ".svg")));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
     public Raster? Rasterize(string name, int side, byte[]? svgFile) =>
         Draw(name, side, svgFile, keptOnDisk: false) is var (width, height, pixels)
             ? FlatColour(pixels) is { } flat ? new Raster(name, width, height, null, flat) : new Raster(name, width, height, pixels, null)

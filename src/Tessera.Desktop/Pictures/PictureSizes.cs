@@ -18,6 +18,7 @@ internal sealed class PictureSizes
     public const float DefaultCanvasSide = 128f;
 
     private readonly Dictionary<string, float> _canvasSides = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (float Width, float Height)> _drawnSizes = new(StringComparer.Ordinal);
     private readonly HashSet<string> _fullWindow = new(StringComparer.Ordinal);
     private readonly HashSet<string> _shownAtStart = new(StringComparer.Ordinal);
 
@@ -25,6 +26,12 @@ internal sealed class PictureSizes
     public IReadOnlySet<string> FullWindow => _fullWindow;
 
     public bool ShownAtStart(string name) => _shownAtStart.Contains(name);
+
+    /// <summary>
+    /// The widest and the tallest any object shows the picture at rest, in canvas units (the two may be different
+    /// objects'); null for a picture no object shows yet.
+    /// </summary>
+    public (float Width, float Height)? DrawnSize(string name) => _drawnSizes.TryGetValue(name, out var size) ? size : null;
 
     /// <summary>Learns from the scene the size each picture is shown at.</summary>
     public void Measure(Scene scene)
@@ -37,6 +44,8 @@ internal sealed class PictureSizes
             {
                 _canvasSides[name] = side;
             }
+
+            Widen(name, side, side);
         }
     }
 
@@ -77,6 +86,12 @@ internal sealed class PictureSizes
         return true;
     }
 
+    private void Widen(string name, float width, float height)
+    {
+        var (w, h) = _drawnSizes.TryGetValue(name, out var known) ? known : (0f, 0f);
+        _drawnSizes[name] = (MathF.Max(w, width), MathF.Max(h, height));
+    }
+
     private void Collect(SceneObject obj, float canvasSide, bool active)
     {
         active &= obj.ActiveSelf;
@@ -93,6 +108,7 @@ internal sealed class PictureSizes
                 _canvasSides[picture.Name] = size;
             }
 
+            Widen(picture.Name, obj.Width, obj.Height);
             if (size >= canvasSide * 0.75f)
             {
                 _fullWindow.Add(picture.Name);

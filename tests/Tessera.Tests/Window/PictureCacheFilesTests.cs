@@ -19,6 +19,25 @@ public sealed class PictureCacheFilesTests
     public void A_picture_is_rasterized_at_the_step_its_window_needs(float side, float scale, bool fullWindow, int expected) =>
         Assert.Equal(expected, PictureSteps.SideFor(side, scale, fullWindow));
 
+    [Theory]
+    // step, picture's bounds, drawn width and height in pixels at rest, side drawn at: the step halved for each
+    // mip level the sampler skips (it takes the nearest level, level n from 2^(n - 1/2) texels a pixel on)
+    [InlineData(3072, 256f, 256f, 2160f, 2160f, 1536)]     // the sunburst of a 2160x3840 window: 1.42 texels a pixel
+    [InlineData(3072, 256f, 256f, 2222f, 2222f, 3072)]     // of a 3840x2160 one: 1.38, its top level is sampled
+    [InlineData(3072, 920f, 900f, 1840f, 1800f, 1536)]     // a card
+    [InlineData(4096, 1080f, 1920f, 2160f, 3840f, 4096)]   // the background of a portrait window, drawn a little smaller
+    [InlineData(4096, 1080f, 1920f, 3456f, 2160f, 2048)]   // of a landscape one: stretched wide, shrunk 1.9 times in height
+    [InlineData(2048, 1f, 1f, 1449f, 1449f, 2048)]         // just under the square root of two
+    [InlineData(2048, 1f, 1f, 1448f, 1448f, 1024)]         // just over it
+    [InlineData(4096, 1f, 1f, 1000f, 1000f, 1024)]         // two levels skipped
+    [InlineData(4096, 1f, 1f, 2000f, 500f, 512)]           // the axis shrunk most decides, as for the sampler
+    [InlineData(32, 1f, 1f, 1f, 1f, 16)]                   // never below the smallest step
+    [InlineData(3072, 0f, 0f, 100f, 100f, 3072)]           // bounds unknown: the step as it is
+    [InlineData(3072, 1f, 1f, 0f, 0f, 3072)]               // not drawn yet
+    public void A_texture_of_its_own_is_drawn_at_the_level_it_is_sampled_at(int step, float boundsWidth, float boundsHeight,
+        float drawnWidth, float drawnHeight, int expected) =>
+        Assert.Equal(expected, SampledLevel.SideFor(step, boundsWidth, boundsHeight, drawnWidth, drawnHeight));
+
     [Fact]
     public void A_cached_raster_is_found_again_only_for_the_same_content_and_size()
     {
