@@ -48,7 +48,33 @@ public sealed class TmpfsMount : IDisposable
     public void Remount(bool readOnly)
     {
         var (code, error) = Run("mount", "-o", readOnly ? "remount,ro" : "remount,rw", Path);
-        Assert.True(code == 0, $"remount failed: {error}");
+        Assert.True(code == 0, $"remount failed: {error}; open on it: {OpenFiles()}");
+    }
+
+    /// <summary>Which processes hold files on the mount open, for a remount refused as busy.</summary>
+    private string OpenFiles()
+    {
+        var found = new List<string>();
+        foreach (var process in Directory.EnumerateDirectories("/proc"))
+        {
+            try
+            {
+                foreach (var fd in Directory.EnumerateFileSystemEntries(System.IO.Path.Combine(process, "fd")))
+                {
+                    if (new FileInfo(fd).LinkTarget is { } target && target.StartsWith(Path + "/", StringComparison.Ordinal))
+                    {
+                        var command = File.ReadAllText(System.IO.Path.Combine(process, "cmdline")).Replace('\0', ' ').Trim();
+                        found.Add($"{System.IO.Path.GetFileName(process)} ({command}): {target}");
+                    }
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // A process that ended meanwhile, or one not ours to read.
+            }
+        }
+
+        return found.Count == 0 ? "nothing found" : string.Join("; ", found);
     }
 
     /// <summary>Writes a filler file until the file system is full.</summary>

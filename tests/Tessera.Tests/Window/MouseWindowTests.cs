@@ -155,12 +155,13 @@ public sealed class MouseWindowTests
         // A cell the piece lies on is far brighter than the free cell it was.
         bool Covered(Shot s) => filled.Select((c, i) => LiveWindow.Bright(s.AtCanvas(c)) > empty[i] + 120).All(lit => lit);
 
+        // Each step is given half a second, so even a loaded machine's slow frames see the press where it was made.
         game.MoveTo(before.Viewport.CanvasToWindow(press));
-        LiveWindow.Frames(12);
+        LiveWindow.Frames(30);
         game.ButtonDown();
-        LiveWindow.Frames(12);
+        LiveWindow.Frames(30);
         game.MoveTo(before.Viewport.CanvasToWindow(Vector2.Lerp(press, release, 0.5f)));
-        LiveWindow.Frames(12);
+        LiveWindow.Frames(30);
         game.MoveTo(before.Viewport.CanvasToWindow(release));
         // Held: the piece lies under the pointer (pressed on its pivot, which stays under it), over the cells it will fill.
         var held = game.WaitFor(Covered, "the held piece over its cells");
