@@ -96,8 +96,13 @@ public sealed class HouseAdvertisingOverlay : IHostOverlay
             _arrangement++;
         }
 
-        _squeezed = arrangement.Frame.VerticalScale < arrangement.Frame.Scale;
+        var frame = arrangement.Frame;
+        _squeezed = frame.VerticalScale < frame.Scale;
+        // The close control keeps its round shape at the frame's smaller scale; so does where it answers.
+        _closeShape = new Vector2(frame.Scale, frame.VerticalScale) / MathF.Min(frame.Scale, frame.VerticalScale);
     }
+
+    private Vector2 _closeShape = Vector2.One;
 
     public HouseAdvertising Service => _ads;
 
@@ -200,7 +205,7 @@ public sealed class HouseAdvertisingOverlay : IHostOverlay
         var name = _ads.Card == HouseCard.FullScreen ? "FullScreen" : "Rewarded";
         into.Add(Entry("HouseCard", $"HouseAdvertising/{name}", CardTopLeft + (CardSize / 2f), CardSize, CardFill,
             _ads.Card == HouseCard.FullScreen ? _texts.Title : _texts.RewardTitle));
-        into.Add(Entry("Close", $"HouseAdvertising/{name}/Close", CloseCentre, new Vector2(CloseRadius * 2f), _ads.CanClose ? Track : Quiet,
+        into.Add(Entry("Close", $"HouseAdvertising/{name}/Close", CloseCentre, new Vector2(CloseRadius * 2f) / _closeShape, _ads.CanClose ? Track : Quiet,
             _ads.CanClose ? "\u00d7" : Numbers[SecondsLeft(HouseAdvertising.CloseCountdownFrames)]));
         if (_ads.Card == HouseCard.Rewarded)
         {
@@ -476,7 +481,7 @@ public sealed class HouseAdvertisingOverlay : IHostOverlay
 
     private Control ControlAt(Vector2 canvas)
     {
-        if (Vector2.Distance(canvas, CloseCentre) <= CloseHitRadius)
+        if (((canvas - CloseCentre) * _closeShape).Length() <= CloseHitRadius)
         {
             return Control.Close;
         }
