@@ -38,6 +38,9 @@ public sealed partial class GameManager
         return zone;
     }
 
+    /// <summary>Where the board's cells are, for every placement finder of the game.</summary>
+    internal CellCentres Cells { get; } = new();
+
     private PiecePool? _piecePool;
 
     /// <summary>Pieces taken out of play, kept for the next deals of their shape.</summary>
@@ -49,6 +52,8 @@ public sealed partial class GameManager
     /// <summary>Deals three new pieces when every slot is empty, and saves in every case.</summary>
     public void CreationFigureBlock()
     {
+        // The finders' shared cell grid is made with the deal, not at the first look for a fit after it.
+        Cells.Place(allTiles);
         if (countFigureZone == 0)
         {
             var random = _platform.Random;

@@ -37,5 +37,10 @@ public sealed partial class GameManager
     public bool CancelDrag() => _drag.Cancel();
 
     /// <summary>The scene was laid out anew: a held piece has gone home, and every waiting piece stands at its slot's new place.</summary>
-    public void Rearranged() => _drag.Rearranged();
+    public void Rearranged()
+    {
+        // The board moved: its cells are placed again at the next look for a fit.
+        Cells.Forget();
+        _drag.Rearranged();
+    }
 }

@@ -16,13 +16,8 @@ public sealed class PlacementFinder
     private readonly List<Vector2> _offsets = new(ElementRoom);
     private readonly List<bool> _orientations = new(ElementRoom);
     private readonly List<int> _elementNumbers = new(ElementRoom);
-    private Vector2[] _cellCentres = [];
     private readonly List<int> _covered = new(ElementRoom);
-    private int[] _grid = [];
-    private Vector2 _gridOrigin;
-    private int _gridWidth;
-    private int _gridHeight;
-    private TileScript[]? _placedFor;
+    private CellCentres _cells = null!;
 
     /// <summary>Tolerance, in canvas units, for an element to count as on a cell centre.</summary>
     public float Tolerance { get; set; } = 2f;
@@ -38,7 +33,7 @@ public sealed class PlacementFinder
         var tiles = manager.allTiles;
         if (tiles.Length == 0 || !CollectOffsets(piece))
             return false;
-        PlaceCells(tiles);
+        PlaceCells(manager, tiles);
         var families = GameManager.FamiliesOf(manager.gameMode);
         bool found = false;
         for (int c = 0; c < tiles.Length; c++)
@@ -46,7 +41,7 @@ public sealed class PlacementFinder
             var anchor = tiles[c];
             if (anchor.isActiveTile || anchor.reversTile != _orientations[0])
                 continue;
-            var candidate = _cellCentres[c] - _offsets[0];
+            var candidate = _cells.Centre(c) - _offsets[0];
             if (!Fits(tiles, candidate))
                 continue;
             int v = Value(manager, tiles, families);
@@ -84,66 +79,14 @@ public sealed class PlacementFinder
         return value;
     }
 
-    /// <summary>Cell centres, and a grid of squares that tells which cell lies in each; built once per board.</summary>
-    private void PlaceCells(TileScript[] tiles)
+    /// <summary>The board's cells as the game's shared grid has them, placed if they are not yet.</summary>
+    private void PlaceCells(GameManager manager, TileScript[] tiles)
     {
-        if (ReferenceEquals(tiles, _placedFor))
-            return;
-        _placedFor = tiles;
-        if (_cellCentres.Length != tiles.Length)
-            _cellCentres = new Vector2[tiles.Length];
-        var min = new Vector2(float.MaxValue);
-        var max = new Vector2(float.MinValue);
-        for (int i = 0; i < tiles.Length; i++)
-        {
-            var c = tiles[i].Owner.WorldPosition;
-            _cellCentres[i] = c;
-            min = Vector2.Min(min, c);
-            max = Vector2.Max(max, c);
-        }
-        _gridOrigin = min - new Vector2(2 * GridStep);
-        _gridWidth = (int)MathF.Ceiling((max.X - _gridOrigin.X) / GridStep) + 3;
-        _gridHeight = (int)MathF.Ceiling((max.Y - _gridOrigin.Y) / GridStep) + 3;
-        // A board built again (a new game, a switch) reuses the grid when it is large enough.
-        int squares = _gridWidth * _gridHeight;
-        if (_grid.Length < squares)
-            _grid = new int[squares];
-        Array.Fill(_grid, -1, 0, squares);
-        for (int i = 0; i < tiles.Length; i++)
-        {
-            var (gx, gy) = Square(_cellCentres[i]);
-            _grid[gy * _gridWidth + gx] = i;
-        }
+        _cells = manager.Cells;
+        _cells.Place(tiles);
     }
 
-    private const float GridStep = 8f;
-
-    private (int X, int Y) Square(Vector2 p) =>
-        ((int)MathF.Floor((p.X - _gridOrigin.X) / GridStep), (int)MathF.Floor((p.Y - _gridOrigin.Y) / GridStep));
-
-    private int CellIn(int gx, int gy) =>
-        (uint)gx < (uint)_gridWidth && (uint)gy < (uint)_gridHeight ? _grid[gy * _gridWidth + gx] : -1;
-
-    /// <summary>The cell whose centre lies within the tolerance of a point, or -1.</summary>
-    private int CellAt(Vector2 at)
-    {
-        float tol2 = Tolerance * Tolerance;
-        var (gx, gy) = Square(at);
-        // Nearly always the cell is in the point's own square; the neighbours only matter near a square's edge.
-        int own = CellIn(gx, gy);
-        if (own >= 0 && Vector2.DistanceSquared(_cellCentres[own], at) <= tol2)
-            return own;
-        for (int dx = -1; dx <= 1; dx++)
-        {
-            for (int dy = -1; dy <= 1; dy++)
-            {
-                int i = CellIn(gx + dx, gy + dy);
-                if ((dx != 0 || dy != 0) && i >= 0 && Vector2.DistanceSquared(_cellCentres[i], at) <= tol2)
-                    return i;
-            }
-        }
-        return -1;
-    }
+    private int CellAt(Vector2 at) => _cells.CellAt(at, Tolerance);
 
     /// <summary>The board's cells, placed, and the piece's element offsets collected; false when there is nothing to try.</summary>
     private bool Ready(GameManager manager, FigureZoneScript piece, out TileScript[] tiles)
@@ -151,7 +94,7 @@ public sealed class PlacementFinder
         tiles = manager.allTiles;
         if (tiles.Length == 0 || !CollectOffsets(piece))
             return false;
-        PlaceCells(tiles);
+        PlaceCells(manager, tiles);
         return true;
     }
 
@@ -159,7 +102,7 @@ public sealed class PlacementFinder
     private bool FitsAnchoredAt(TileScript[] tiles, int c, out Vector2 candidate)
     {
         var anchor = tiles[c];
-        candidate = _cellCentres[c] - _offsets[0];
+        candidate = _cells.Centre(c) - _offsets[0];
         return !anchor.isActiveTile && anchor.reversTile == _orientations[0] && Fits(tiles, candidate);
     }
 
@@ -194,7 +137,7 @@ public sealed class PlacementFinder
         float best = float.MaxValue;
         for (int c = 0; c < tiles.Length; c++)
         {
-            float distance = Vector2.DistanceSquared(_cellCentres[c], point);
+            float distance = Vector2.DistanceSquared(_cells.Centre(c), point);
             if (distance >= best)
                 continue;
             if (FitsAnchoredAt(tiles, c, out var candidate))
@@ -230,14 +173,14 @@ public sealed class PlacementFinder
         var tiles = manager.allTiles;
         if (tiles.Length == 0 || !CollectOffsets(piece))
             return false;
-        PlaceCells(tiles);
+        PlaceCells(manager, tiles);
         var at = pivot + _offsets[0];
         float best = reach * reach;
         int nearest = -1;
         // Ties go to the lower cell number, so one place is always caught by one fit.
         for (int c = 0; c < tiles.Length; c++)
         {
-            float d = Vector2.DistanceSquared(_cellCentres[c], at);
+            float d = Vector2.DistanceSquared(_cells.Centre(c), at);
             if (d < best || (d == best && nearest < 0))
             {
                 best = d;
@@ -247,7 +190,7 @@ public sealed class PlacementFinder
         if (nearest < 0)
             return false;
         var anchor = tiles[nearest];
-        if (anchor.isActiveTile || anchor.reversTile != _orientations[0] || !Fits(tiles, _cellCentres[nearest] - _offsets[0]))
+        if (anchor.isActiveTile || anchor.reversTile != _orientations[0] || !Fits(tiles, _cells.Centre(nearest) - _offsets[0]))
             return false;
         Array.Fill(cellByElement, -1);
         for (int e = 0; e < _covered.Count; e++)
@@ -289,8 +232,8 @@ public sealed class PlacementFinder
         var tiles = manager.allTiles;
         if (tiles.Length == 0 || (uint)anchorCell >= (uint)tiles.Length || !CollectOffsets(piece))
             return false;
-        PlaceCells(tiles);
-        var candidate = _cellCentres[anchorCell] - _offsets[0];
+        PlaceCells(manager, tiles);
+        var candidate = _cells.Centre(anchorCell) - _offsets[0];
         for (int e = 0; e < _offsets.Count; e++)
         {
             int i = CellAt(candidate + _offsets[e]);

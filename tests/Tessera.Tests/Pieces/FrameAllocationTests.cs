@@ -68,9 +68,10 @@ public sealed class FrameAllocationTests
     }
 
     /// <summary>
-    /// The first clear of a game, the heaviest the board has, with nothing warmed but the deals: its start may
-    /// allocate (the lights and rings it will send are made then), and nothing after it does: the cells' fades,
-    /// the lights in flight, the rings at the cup, the score counting up, the "+N" and the save at its end.
+    /// The first move of a game, a drag to the heaviest clear the board has, with nothing warmed but the deals: its
+    /// press and drag allocate nothing, its start may (the lights and rings it will send are made then), and nothing
+    /// after it does: the cells' fades, the lights in flight, the rings at the cup, the score counting up, the "+N"
+    /// and the save at its end.
     /// </summary>
     [Theory]
     [InlineData(BoardModes.Block)]
@@ -93,7 +94,7 @@ public sealed class FrameAllocationTests
             DealEveryShapeFourAtOnce(game);
 
             var frames = new MeasuredFrames(game);
-            Move(game, frames, Clear.EveryLineThroughTheCell, measured: true, untilDrop: false);
+            Move(game, frames, Clear.EveryLineThroughTheCell, measured: true, dropMeasured: false);
             Assert.True(frames.Count > 0);
             if (frames.Total == 0)
                 break;
@@ -164,8 +165,8 @@ public sealed class FrameAllocationTests
     /// the piece there with the pointer: it is the last of its trio, so the drop deals a new one. Runs the frames until
     /// the clear, its lights and its save are over.
     /// </summary>
-    /// <param name="untilDrop">Whether the press, the drag and the drop are measured too, or only the frames after the drop.</param>
-    private static void Move(GameHarness game, MeasuredFrames frames, Clear kind, bool measured, bool untilDrop = true)
+    /// <param name="dropMeasured">Whether the drop's own frame is measured (a clear's start may allocate).</param>
+    private static void Move(GameHarness game, MeasuredFrames frames, Clear kind, bool measured, bool dropMeasured = true)
     {
         var m = game.Manager;
         game.Log.Lines.Clear();
@@ -194,17 +195,17 @@ public sealed class FrameAllocationTests
         var host = game.Host;
         var lift = new Vector2(0f, m.background.Height / 5f);
         host.Press(host.ViewportOf(piece.Owner.WorldPosition));
-        frames.Step("press", measured && untilDrop);
+        frames.Step("press", measured);
         var from = game.Scene.Pointer.Position;
         // At full size the element's place relative to the pivot tells where the pointer must go.
         var to = host.ViewportOf(tiles[cell].Owner.WorldPosition - (piece.Elements[0].Owner.WorldPosition - piece.Owner.WorldPosition) - lift);
         for (int i = 1; i <= 8; i++)
         {
             host.Move(Vector2.Lerp(from, to, i / 8f));
-            frames.Step("drag", measured && untilDrop);
+            frames.Step("drag", measured);
         }
         host.Release(to);
-        frames.Step($"drop, {kind}", measured && untilDrop);
+        frames.Step($"drop, {kind}", measured && dropMeasured);
         Assert.True(tiles[cell].isActiveTile || kind != Clear.None, $"the piece was not placed on cell {cell}");
         Assert.True(m.figureZoneBool[0] && m.figureZoneBool[1] && m.figureZoneBool[2], "the drop dealt no new trio");
         for (int i = 0; i < 60 * 9; i++)
