@@ -13,7 +13,8 @@ namespace Tessera.Desktop.Drawing;
 /// Draws a frame with one SpriteBatch: the scene depth-first inside the canvas viewport, and, where the window
 /// is letterboxed, the background picture continued over the bars only, so every pixel is drawn once. Pictures
 /// come from the atlas; glows are drawn in the same batch (premultiplied colour with alpha 0 adds), so the batch
-/// breaks only where the texture changes. World matrices are canvas units, y up; the batch works in viewport
+/// breaks only where the texture changes. The background, once drawn the same way twice, is copied from a
+/// <see cref="Backdrop"/>. World matrices are canvas units, y up; the batch works in viewport
 /// pixels, y down.
 /// </summary>
 public sealed class SceneRenderer : ISceneDrawer, IDisposable
@@ -40,6 +41,7 @@ public sealed class SceneRenderer : ISceneDrawer, IDisposable
     private readonly SpriteBatch _batch;
     private readonly PictureCache _pictures;
     private readonly TextRenderer _text;
+    private readonly Backdrop _backdrop;
     private CanvasViewport _viewport;
     private long _framesDrawn;
     private bool _glyphsReady;
@@ -47,6 +49,9 @@ public sealed class SceneRenderer : ISceneDrawer, IDisposable
 
     /// <summary>The control the mouse rests on, drawn a little raised; null for none.</summary>
     public SceneObject? Raised { get; set; }
+
+    /// <summary>Frames that copied the background from the <see cref="Backdrop"/> instead of drawing it.</summary>
+    public long BackdropCopies => _backdrop.Copies;
 
     /// <summary>Symbols on the piece colours while the player has the colour aid on; none without it.</summary>
     public ColourAid? ColourAid { get; set; }
@@ -59,6 +64,7 @@ public sealed class SceneRenderer : ISceneDrawer, IDisposable
         _batch = new SpriteBatch(device, BatchRoom);
         _pictures = pictures;
         _text = text;
+        _backdrop = new Backdrop(device, _sampler);
     }
 
     /// <summary>Draws into the current target, which is <paramref name="targetWidth"/> by <paramref name="targetHeight"/> pixels.</summary>
@@ -66,6 +72,7 @@ public sealed class SceneRenderer : ISceneDrawer, IDisposable
     {
         _viewport = CanvasViewport.Fit(targetWidth, targetHeight, scene.CanvasWidth, scene.CanvasHeight);
         _pictures.EnsureScale(_viewport.Scale);
+        _backdrop.Refresh();
         _device.Viewport = new Viewport(0, 0, targetWidth, targetHeight);
         _device.Clear(XnaColor.Black);
         DrawBars(targetWidth, targetHeight);
@@ -128,8 +135,23 @@ public sealed class SceneRenderer : ISceneDrawer, IDisposable
             colour.A = 0;
         }
 
+        var rotation = -MathF.Atan2(world.M12, world.M11);
+        if (picture.Name == BackgroundPicture)
+        {
+            // A turned background is never kept: the copy is made for a quad square to the viewport.
+            var draw = new BackdropDraw(rotation == 0f ? entry.Texture : null, source, new XnaVector2(position.X, position.Y), origin,
+                new XnaVector2(scaleX, scaleY), colour, _viewport.Width, _viewport.Height);
+            if (_backdrop.Holds(draw, out var covered))
+            {
+                _batch.End();
+                _backdrop.Copy(covered);
+                Begin();
+                return;
+            }
+        }
+
         _batch.Draw(entry.Texture, new XnaVector2(position.X, position.Y), source, colour,
-            -MathF.Atan2(world.M12, world.M11), origin, new XnaVector2(scaleX, scaleY), SpriteEffects.None, 0f);
+            rotation, origin, new XnaVector2(scaleX, scaleY), SpriteEffects.None, 0f);
 
         if (ColourAid?.SymbolFor(image, height, out var offset) is { } symbol)
         {
@@ -156,6 +178,7 @@ public sealed class SceneRenderer : ISceneDrawer, IDisposable
 
     public void Dispose()
     {
+        _backdrop.Dispose();
         _batch.Dispose();
         _sampler.Dispose();
     }

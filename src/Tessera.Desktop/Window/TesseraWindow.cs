@@ -339,6 +339,7 @@ public sealed class TesseraWindow : Game
         {
             _log.Write(StartupTiming.PeakMemoryLine());
             _log.Write(StartupTiming.DrawnFramesLine(_framesDrawn, _framesStepped));
+            _log.Write(StartupTiming.BackdropCopiesLine(_renderer?.BackdropCopies ?? 0));
         }
 
         _frameLog?.Write();

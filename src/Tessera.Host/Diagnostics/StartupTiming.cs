@@ -25,6 +25,11 @@ public static class StartupTiming
     /// <summary>"timing: frames drawn D of S": D frames drawn and presented while S were stepped.</summary>
     public static string DrawnFramesLine(long drawn, long stepped) => $"{DrawnFramesPrefix}{drawn} of {stepped}";
 
+    public const string BackdropCopiesPrefix = "timing: background copied in ";
+
+    /// <summary>"timing: background copied in N frames": frames that copied the background kept drawn instead of drawing it.</summary>
+    public static string BackdropCopiesLine(long copied) => $"{BackdropCopiesPrefix}{copied} frames";
+
     /// <summary>"timing: cpu to first frame N ms": all the process's threads, user and system.</summary>
     public static string FirstFrameCpuLine() =>
         $"{FirstFrameCpuPrefix}{Environment.CpuUsage.TotalTime.TotalMilliseconds.ToString("F1", System.Globalization.CultureInfo.InvariantCulture)} ms";
