@@ -85,6 +85,7 @@ public sealed class EmptyApp : Game
             _presented = true;
             Console.Error.WriteLine(StartupTiming.FirstFrameCpuLine());
             Console.Error.WriteLine(StartupTiming.FirstFrameLine);
+            Console.Error.WriteLine(StartupTiming.ThreadsLine());
         }
     }
 

@@ -320,6 +320,7 @@ public sealed class TesseraWindow : Game
             if (StartupTiming.Enabled)
             {
                 _log.Write(StartupTiming.FirstFrameLine);
+                _log.Write(StartupTiming.ThreadsLine());
             }
 
             // Once the window shows: what the overlays will draw later joins the scene's glyphs, made a little each

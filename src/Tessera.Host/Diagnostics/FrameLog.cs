@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Runtime.InteropServices;
 
 namespace Tessera.Host.Diagnostics;
 
@@ -53,7 +52,7 @@ public sealed class FrameLog
         // CPU first: whatever reading it costs falls outside the frame's own allocations.
         row.CpuTicks = Environment.CpuUsage.TotalTime.Ticks;
         row.Allocated = GC.GetAllocatedBytesForCurrentThread();
-        row.ThreadCpu = ThreadCpuNanoseconds();
+        row.ThreadCpu = ThreadCpu.Nanoseconds();
         row.Start = Stopwatch.GetTimestamp();
         _open = true;
     }
@@ -68,7 +67,7 @@ public sealed class FrameLog
 
         ref var row = ref _rows[_count];
         row.End = Stopwatch.GetTimestamp();
-        row.ThreadCpu = ThreadCpuNanoseconds() - row.ThreadCpu;
+        row.ThreadCpu = ThreadCpu.Nanoseconds() - row.ThreadCpu;
         row.Allocated = GC.GetAllocatedBytesForCurrentThread() - row.Allocated;
         row.Drawn = drawn;
         _count++;
@@ -98,22 +97,6 @@ public sealed class FrameLog
     }
 
     private static long Micros(long ticks) => ticks * 1_000_000 / Stopwatch.Frequency;
-
-    private const int ThreadCpuClock = 3; // CLOCK_THREAD_CPUTIME_ID on Linux
-
-    /// <summary>The calling thread's CPU in nanoseconds; 0 where Linux's thread clock is not to be had.</summary>
-    private static long ThreadCpuNanoseconds() =>
-        OperatingSystem.IsLinux() && ClockGetTime(ThreadCpuClock, out var now) == 0 ? (now.Seconds * 1_000_000_000) + now.Nanoseconds : 0;
-
-    [StructLayout(LayoutKind.Sequential)]
-    private struct TimeSpec
-    {
-        public long Seconds;
-        public long Nanoseconds;
-    }
-
-    [DllImport("libc", EntryPoint = "clock_gettime")]
-    private static extern int ClockGetTime(int clock, out TimeSpec time);
 
     private struct Row
     {

@@ -36,12 +36,20 @@ public static class StartupTiming
 
     public static string PeakMemoryLine() => $"{PeakMemoryPrefix}{PeakMemory.Kilobytes()} kB";
 
-    /// <summary>"timing: at T ms, thread N: STEP (CPU so far C ms, peak memory so far M MB)" on standard error: CPU of all the process's threads.</summary>
+    public const string ThreadsPrefix = "timing: threads at first frame: ";
+
+    /// <summary>"timing: threads at first frame: NAME N ms, ...": each thread's CPU so far, busiest first.</summary>
+    public static string ThreadsLine() => ThreadsPrefix + ThreadCpu.EveryThread();
+
+    /// <summary>
+    /// "timing: at T ms, thread N: STEP (CPU so far C ms, this thread T ms, peak memory so far M MB)" on standard
+    /// error: CPU of all the process's threads, then of the thread that ended the step.
+    /// </summary>
     public static void Step(string step)
     {
         if (Enabled)
         {
-            Console.Error.WriteLine($"{StepPrefix}{(DateTime.Now - ProcessStarted).TotalMilliseconds:F1} ms, thread {Environment.CurrentManagedThreadId}: {step} (CPU so far {Environment.CpuUsage.TotalTime.TotalMilliseconds:F0} ms, peak memory so far {PeakMemory.Kilobytes() / 1024} MB)");
+            Console.Error.WriteLine($"{StepPrefix}{(DateTime.Now - ProcessStarted).TotalMilliseconds:F1} ms, thread {Environment.CurrentManagedThreadId}: {step} (CPU so far {Environment.CpuUsage.TotalTime.TotalMilliseconds:F0} ms, this thread {ThreadCpu.Nanoseconds() / 1_000_000} ms, peak memory so far {PeakMemory.Kilobytes() / 1024} MB)");
         }
     }
 }
