@@ -1,6 +1,3 @@
-using Microsoft.Extensions.Configuration;
-using Microsoft.Extensions.Configuration.EnvironmentVariables;
-using Microsoft.Extensions.Configuration.Json;
 using Tessera.Host.Diagnostics;
 using Tessera.Platform;
 
@@ -25,23 +22,23 @@ public static class SettingsReader
     }
 
     /// <summary>The file's sources and, when asked, the environment's; a file that cannot be read is logged and left out.</summary>
-    public static IConfigurationRoot Build(string jsonPath, bool environment, Action<string> log)
+    public static SettingsSources Build(string jsonPath, bool environment, Action<string> log)
     {
         ArgumentNullException.ThrowIfNull(log);
         try
         {
-            return Sources(jsonPath, environment).Build();
+            return Sources(jsonPath, environment);
         }
         catch (Exception e) when (e is InvalidDataException or FormatException or IOException or UnauthorizedAccessException)
         {
             // A broken file must not stop the game: its settings keep their defaults, the environment still counts.
             log($"Settings: {jsonPath} cannot be read ({Reason(e)}); its settings keep their defaults");
-            return Sources(null, environment).Build();
+            return Sources(null, environment);
         }
     }
 
     /// <summary>The typed settings from <paramref name="configuration"/>, each checked on its own.</summary>
-    public static GameSettings From(IConfigurationRoot configuration, Action<string> log)
+    public static GameSettings From(SettingsSources configuration, Action<string> log)
     {
         ArgumentNullException.ThrowIfNull(configuration);
         ArgumentNullException.ThrowIfNull(log);
@@ -65,20 +62,20 @@ public static class SettingsReader
         };
     }
 
-    private static ConfigurationBuilder Sources(string? jsonPath, bool environment)
+    private static SettingsSources Sources(string? jsonPath, bool environment)
     {
-        var builder = new ConfigurationBuilder();
+        var sources = new SettingsSources();
         if (jsonPath is not null)
         {
-            builder.AddJsonFile(jsonPath, optional: true, reloadOnChange: false);
+            sources.AddFile(jsonPath);
         }
 
         if (environment)
         {
-            builder.AddEnvironmentVariables(EnvironmentPrefix);
+            sources.AddEnvironment(EnvironmentPrefix, Environment.GetEnvironmentVariables());
         }
 
-        return builder;
+        return sources;
     }
 
     private static string Reason(Exception e) => (e.InnerException ?? e).Message.ReplaceLineEndings(" ");
@@ -126,15 +123,14 @@ public static class SettingsReader
         && Uri.TryCreate(value + new GameSettings().StorePackageId, UriKind.Absolute, out var uri)
         && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == "market");
 
-    private sealed class Checked(IConfigurationRoot configuration, Action<string> log)
+    private sealed class Checked(SettingsSources configuration, Action<string> log)
     {
         public string Text(string key, string fallback, Func<string, bool> isWellFormed, int longest = int.MaxValue)
         {
-            var section = configuration.GetSection(key);
-            var value = section.Value;
+            var value = configuration[key];
             if (value is null)
             {
-                if (section.GetChildren().Any())
+                if (configuration.ChildNames(key).Count > 0)
                 {
                     Reject(key, "is a list or a group, not a text", fallback);
                 }
@@ -166,11 +162,10 @@ public static class SettingsReader
 
         public bool Switch(string key, bool fallback)
         {
-            var section = configuration.GetSection(key);
-            var value = section.Value;
+            var value = configuration[key];
             if (value is null)
             {
-                if (section.GetChildren().Any())
+                if (configuration.ChildNames(key).Count > 0)
                 {
                     Reject(key, "is a list or a group, not true or false", fallback ? "true" : "false");
                 }
@@ -190,8 +185,7 @@ public static class SettingsReader
         /// <summary>Entries 0 to 4 each on their own; any other entry is logged and left out; two modes never share a board.</summary>
         public IReadOnlyList<string> Boards(IReadOnlyList<string> fallback)
         {
-            var section = configuration.GetSection(LeaderboardIdsKey);
-            if (section.Value is not null)
+            if (configuration[LeaderboardIdsKey] is not null)
             {
                 Reject(LeaderboardIdsKey, "is a single text, not a list of five", string.Join(", ", fallback));
                 return fallback;
@@ -203,11 +197,11 @@ public static class SettingsReader
                 boards[i] = Text($"{LeaderboardIdsKey}:{i}", fallback[i], IsIdentifier);
             }
 
-            foreach (var child in section.GetChildren())
+            foreach (var child in configuration.ChildNames(LeaderboardIdsKey))
             {
-                if (!int.TryParse(child.Key, out var index) || index < 0 || index >= boards.Length || child.Key != index.ToString(System.Globalization.CultureInfo.InvariantCulture))
+                if (!int.TryParse(child, out var index) || index < 0 || index >= boards.Length || child != index.ToString(System.Globalization.CultureInfo.InvariantCulture))
                 {
-                    log($"Settings: {Source(child.Path)} is not one of {LeaderboardIdsKey}:0 to :{boards.Length - 1}; it is left out");
+                    log($"Settings: {Source($"{LeaderboardIdsKey}{SettingsSources.Separator}{child}")} is not one of {LeaderboardIdsKey}:0 to :{boards.Length - 1}; it is left out");
                 }
             }
 
@@ -231,25 +225,6 @@ public static class SettingsReader
             log($"Settings: {Source(key)} {problem}; using the default \"{fallback}\"");
 
         // Names where the value came from, so the player knows what to fix.
-        private string Source(string key) => OutsideText.Shown(SourceOf(key));
-
-        private string SourceOf(string key)
-        {
-            for (var i = configuration.Providers.Count() - 1; i >= 0; i--)
-            {
-                var provider = configuration.Providers.ElementAt(i);
-                if (provider.TryGet(key, out _) || provider.GetChildKeys([], key).Any())
-                {
-                    return provider switch
-                    {
-                        EnvironmentVariablesConfigurationProvider => $"{EnvironmentPrefix}{key.Replace(":", "__", StringComparison.Ordinal)} in the environment",
-                        JsonConfigurationProvider json => $"{key} in {json.Source.Path}",
-                        _ => key,
-                    };
-                }
-            }
-
-            return key;
-        }
+        private string Source(string key) => OutsideText.Shown(configuration.SourceOf(key));
     }
 }

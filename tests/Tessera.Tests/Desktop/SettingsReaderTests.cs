@@ -138,6 +138,43 @@ public sealed class SettingsReaderTests
         Assert.Equal(Defaults with { LeaderboardIds = settings.LeaderboardIds }, settings);
     }
 
+    public static TheoryData<string, string?, string?> FileForms() => new()
+    {
+        // the file, what the one log line says (null: nothing logged), the banner id read (null: the default)
+        { "", "cannot be read (Could not parse the JSON file.)", null },
+        { "{ \"BannerId\": \"a\" } trailing", "cannot be read (Could not parse the JSON file.)", null },
+        { "\"text\"", "cannot be read (Top-level JSON element must be an object. Instead, 'String' was found.)", null },
+        { "null", "cannot be read (Top-level JSON element must be an object. Instead, 'Null' was found.)", null },
+        { "{ \"BannerId\": \"x\", \"bannerid\": \"y\" }", "cannot be read (A duplicate key 'bannerid' was found.)", null },
+        { "{ \"LeaderboardIds\": [] }", "LeaderboardIds in appsettings.json is a single text, not a list of five", null },
+        { "{ \"leaderboardids\": { \"X\": \"odd\" } }", "LeaderboardIds:X in appsettings.json is not one of LeaderboardIds:0 to :4; it is left out", null },
+        { "{ \"LeaderboardIds\": [[\"a\"]] }", "LeaderboardIds:0 in appsettings.json is a list or a group, not a text", null },
+        // Comments and trailing commas are allowed, names match in any case, a null is no value at all.
+        { "{ /* c */ \"bannerID\": \"x\", }", null, "x" },
+        { "\uFEFF{ \"BannerId\": \"bom\" }", null, "bom" },
+        { "{ \"BannerId\": null, \"LeaderboardIds\": {} }", null, null },
+        { "{ \"BannerId\": 1.50 }", null, "1.50" },
+        { "{ \"BannerId\": { \"a\": 1 }, \"BannerId\": \"x\" }", null, "x" },
+    };
+
+    /// <summary>The file's forms and the lines they get, as the game has always read and logged them.</summary>
+    [Theory]
+    [MemberData(nameof(FileForms))]
+    public void A_file_reads_and_is_logged_as_before(string json, string? said, string? bannerId)
+    {
+        var (settings, log) = ReadFile(json);
+        if (said is null)
+        {
+            Assert.Empty(log);
+        }
+        else
+        {
+            Assert.Contains(said, Assert.Single(log), StringComparison.Ordinal);
+        }
+
+        Assert.Equal(bannerId ?? Defaults.BannerId, settings.BannerId);
+    }
+
     [Fact]
     public void Surrounding_spaces_are_not_part_of_a_value()
     {
