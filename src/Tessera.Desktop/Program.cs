@@ -228,8 +228,6 @@ public static class Program
         // Before the start goes on beside the window: SDL reads the driver from the native environment, which is
         // not safe to change while another thread may read it.
         DisplayCheck.PinDriver();
-        // The first frame reads the saved game: its reader is made beside the rest.
-        _ = Task.Run(SystemTextJson.WarmUp);
         if (!AtlasCache.HasAny(RasterCache.DefaultFolder()))
         {
             // Likely a first start, which draws every picture: what draws them gets ready beside the rest.

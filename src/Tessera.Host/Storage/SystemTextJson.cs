@@ -52,6 +52,12 @@ public sealed class SystemTextJson : IJson
         ArgumentNullException.ThrowIfNull(text);
         try
         {
+            if (typeof(T) == typeof(Tessera.Flow.GameManager.Save))
+            {
+                // Read at every start before its first frame, where the serializer's metadata would cost the most.
+                return (T?)(object?)SaveRecordReader.Read(text);
+            }
+
             return Compiled<T>() is { } compiled ? JsonSerializer.Deserialize(text, compiled) : JsonSerializer.Deserialize<T>(text, Options);
         }
         catch (JsonException)
@@ -61,15 +67,15 @@ public sealed class SystemTextJson : IJson
     }
 
     /// <summary>
-    /// Reads and writes each record once, so their readers and writers are made (some 30 ms, most of it the
-    /// runtime compiling the serializer's generic code for them) beside other start-up work rather than inside the
-    /// first frame, which reads the saved game.
+    /// Writes each record once, so their writers are made (some 30 ms, most of it the serializer building its
+    /// metadata and the runtime compiling its generic code for them) on a worker once the window shows, rather than
+    /// inside the frame of the first move, which saves. The saved game is read without them.
     /// </summary>
     public static void WarmUp()
     {
         var json = new SystemTextJson();
-        _ = json.Write(json.Read<Tessera.Flow.GameManager.Save>("{}")!);
-        _ = json.Write(json.Read<Tessera.Flow.GameManager.SavePolicy>("{}")!);
+        _ = json.Write(new Tessera.Flow.GameManager.Save());
+        _ = json.Write(new Tessera.Flow.GameManager.SavePolicy());
     }
 
     /// <summary>The compile-time reader and writer of the game's records; null for any other type.</summary>
