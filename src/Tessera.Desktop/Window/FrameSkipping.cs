@@ -2,8 +2,8 @@ namespace Tessera.Desktop.Window;
 
 /// <summary>
 /// Decides whether the window must draw: only when the scene or the host's overlays changed what they show, the
-/// back buffer changed size, nothing was drawn yet, or a while has passed (a window uncovered by another gets its
-/// picture back). An unchanged frame is neither drawn nor presented; input and the frame clock run on.
+/// back buffer changed size, nothing was drawn yet, or the window was uncovered (told by SDL; where SDL cannot tell,
+/// a while has passed instead). An unchanged frame is neither drawn nor presented; input and the frame clock run on.
 /// </summary>
 public sealed class FrameSkipping
 {
@@ -15,7 +15,7 @@ public sealed class FrameSkipping
     public const string EveryFrame = "every";
     public const string ChangedFrames = "changed";
 
-    /// <summary>At 60 frames a second, an unchanged window is drawn again every two seconds.</summary>
+    /// <summary>Where SDL cannot say the window was uncovered: at 60 frames a second, drawn again every two seconds.</summary>
     public const int RefreshFrames = 120;
 
     private bool _drawn;
@@ -25,9 +25,16 @@ public sealed class FrameSkipping
     private int _height;
     private int _framesSinceDrawn;
 
-    public FrameSkipping(bool drawEveryFrame) => DrawEveryFrame = drawEveryFrame;
+    public FrameSkipping(bool drawEveryFrame, bool refreshNowAndThen)
+    {
+        DrawEveryFrame = drawEveryFrame;
+        RefreshNowAndThen = refreshNowAndThen;
+    }
 
     public bool DrawEveryFrame { get; }
+
+    /// <summary>Nothing tells when the window was uncovered, so an unchanged one is drawn again every <see cref="RefreshFrames"/>.</summary>
+    public bool RefreshNowAndThen { get; }
 
     public static string? DrawFramesAsked() => Environment.GetEnvironmentVariable(DrawFramesVariable) switch
     {
@@ -39,7 +46,10 @@ public sealed class FrameSkipping
     /// <summary>What was last drawn is still what the window would show.</summary>
     public bool Unchanged(long sceneVersion, int overlayVersion, int width, int height) =>
         !DrawEveryFrame && _drawn && sceneVersion == _sceneVersion && overlayVersion == _overlayVersion
-        && width == _width && height == _height && _framesSinceDrawn < RefreshFrames;
+        && width == _width && height == _height && !(RefreshNowAndThen && _framesSinceDrawn >= RefreshFrames);
+
+    /// <summary>What was drawn is no longer on the screen (the window was covered, hidden or minimized): draw again.</summary>
+    public void Lost() => _drawn = false;
 
     /// <summary>One frame stepped and not drawn.</summary>
     public void Skipped() => _framesSinceDrawn++;

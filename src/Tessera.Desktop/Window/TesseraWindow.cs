@@ -39,7 +39,8 @@ public sealed class TesseraWindow : Game
     private TextRenderer? _text;
     private SceneRenderer? _renderer;
     private SpriteBatchOverlayPainter? _overlayPainter;
-    private readonly FrameSkipping _skipping = new(FrameSkipping.DrawFramesAsked() == FrameSkipping.EveryFrame);
+    private FrameSkipping _skipping = new(FrameSkipping.DrawFramesAsked() == FrameSkipping.EveryFrame, refreshNowAndThen: true);
+    private WindowExposure? _exposure;
     private readonly bool _lastFrameOnly;
     private readonly bool _fixedTimeStep;
     private readonly IdlePacer _pacer = new();
@@ -119,6 +120,9 @@ public sealed class TesseraWindow : Game
         // A session that failed to start ends the run here, before the window has shown anything.
         JoinSession(_starting.GetAwaiter().GetResult());
         base.Initialize();
+        // SDL is up now: an uncovered window is told, so an idle one need not redraw in case it was covered.
+        _exposure = WindowExposure.Watch();
+        _skipping = new FrameSkipping(_skipping.DrawEveryFrame, refreshNowAndThen: _exposure is null);
         PlugVirtualPad(0);
     }
 
@@ -220,6 +224,7 @@ public sealed class TesseraWindow : Game
     protected override void UnloadContent()
     {
         _virtualPad?.Dispose();
+        _exposure?.Dispose();
         _shownFrame?.Dispose();
         _copyBatch?.Dispose();
         _overlayPainter?.Dispose();
@@ -272,6 +277,11 @@ public sealed class TesseraWindow : Game
         _session.Step();
         _framesStepped++;
         var (width, height) = BackBufferSize();
+        if (_exposure?.TakeExposed() == true)
+        {
+            _skipping.Lost();
+        }
+
         // A screenshot run shows nobody its frames: unless asked otherwise only the last is drawn, so a long run
         // costs its steps alone.
         if (!_session.IsOver && (_lastFrameOnly || _skipping.Unchanged(_scene.DrawVersion, ShownOverVersion, width, height)))

@@ -63,7 +63,7 @@ public sealed class FrameSkippingTests
     [Fact]
     public void A_frame_is_skipped_only_while_nothing_it_shows_has_changed()
     {
-        var skipping = new FrameSkipping(drawEveryFrame: false);
+        var skipping = new FrameSkipping(drawEveryFrame: false, refreshNowAndThen: true);
         Assert.False(skipping.Unchanged(1, 1, 540, 960));
 
         skipping.Drawn(1, 1, 540, 960);
@@ -80,7 +80,16 @@ public sealed class FrameSkippingTests
         skipping.Skipped();
         Assert.False(skipping.Unchanged(1, 1, 540, 960));
 
-        var every = new FrameSkipping(drawEveryFrame: true);
+        // Where SDL tells when the window was uncovered, an unchanged window waits for that instead.
+        var told = new FrameSkipping(drawEveryFrame: false, refreshNowAndThen: false);
+        told.Drawn(1, 1, 540, 960);
+        for (int i = 0; i < FrameSkipping.RefreshFrames * 10; i++)
+            told.Skipped();
+        Assert.True(told.Unchanged(1, 1, 540, 960));
+        told.Lost();
+        Assert.False(told.Unchanged(1, 1, 540, 960));
+
+        var every = new FrameSkipping(drawEveryFrame: true, refreshNowAndThen: true);
         every.Drawn(1, 1, 540, 960);
         Assert.False(every.Unchanged(1, 1, 540, 960));
     }

@@ -69,6 +69,11 @@ public sealed class LiveWindow : IDisposable
         _display.Tool("xdotool", "windowfocus", root);
     }
 
+    /// <summary>Takes the window off the screen (its picture is lost: a bare X server keeps none) and puts it back.</summary>
+    public void Unmap() => _display.Tool("xdotool", "windowunmap", WindowId);
+
+    public void Map() => _display.Tool("xdotool", "windowmap", WindowId);
+
     /// <summary>The screen now.</summary>
     public Shot Capture() => _display.Capture(_temp.File($"screen{_captures++}.xwd"));
 
