@@ -334,9 +334,9 @@ public sealed class TesseraWindow : Game
                 _log.Write(StartupTiming.ThreadsLine());
             }
 
-            // Once the window shows: the writers of the saved records are made on a worker, before the first move
-            // saves; what the overlays will draw later joins the scene's glyphs, made a little each frame from the
-            // second on, and their pictures are drawn on a worker meanwhile.
+            // Once the window shows: the consent record's writer is made on a worker, before a card saves it; what
+            // the overlays will draw later joins the scene's glyphs, made a little each frame from the second on,
+            // and their pictures are drawn on a worker meanwhile.
             _ = Task.Run(SystemTextJson.WarmUp);
             var (glyphs, scale) = _glyphs;
             // And the pieces' resets are made ready on a worker, before a deal first reuses a kept piece.

@@ -9,7 +9,7 @@ namespace Tessera.Host.Storage;
 /// the same names (exact case), the same refusals (a value of another type, a number out of range, a null where
 /// a number or switch belongs, text after the record), other keys skipped, the last of a repeated key taken. The
 /// serializer builds its metadata for the record's thirty fields on first use, some 30 ms of CPU before a
-/// start's first frame; this builds none. Writing still goes through the serializer, after the first frame.
+/// start's first frame; this builds none (nor does its writer, <see cref="SaveRecordWriter"/>).
 /// </summary>
 internal static class SaveRecordReader
 {

@@ -19,8 +19,21 @@ public sealed class SystemTextJson : IJson
     // Reused by the buffered write, so a save allocates no writer; the game saves from one thread.
     private Utf8JsonWriter? _writer;
 
-    public string Write<T>(T record) where T : class =>
-        Compiled<T>() is { } compiled ? JsonSerializer.Serialize(record, compiled) : JsonSerializer.Serialize(record, Options);
+    public string Write<T>(T record) where T : class
+    {
+        if (record is Tessera.Flow.GameManager.Save save)
+        {
+            var text = new ArrayBufferWriter<byte>();
+            using (var writer = new Utf8JsonWriter(text))
+            {
+                SaveRecordWriter.Write(writer, save);
+            }
+
+            return System.Text.Encoding.UTF8.GetString(text.WrittenSpan);
+        }
+
+        return Compiled<T>() is { } compiled ? JsonSerializer.Serialize(record, compiled) : JsonSerializer.Serialize(record, Options);
+    }
 
     public void Write<T>(T record, IBufferWriter<byte> into) where T : class
     {
@@ -34,8 +47,13 @@ public sealed class SystemTextJson : IJson
             _writer.Reset(into);
         }
 
-        // The records the game saves have compile-time writers; the reflection path would allocate its state each time.
-        if (Compiled<T>() is { } compiled)
+        // The saved game is written by hand, the other records by their compile-time writers; the reflection path
+        // would allocate its state each time.
+        if (record is Tessera.Flow.GameManager.Save save)
+        {
+            SaveRecordWriter.Write(_writer, save);
+        }
+        else if (Compiled<T>() is { } compiled)
         {
             JsonSerializer.Serialize(_writer, record, compiled);
         }
@@ -67,16 +85,10 @@ public sealed class SystemTextJson : IJson
     }
 
     /// <summary>
-    /// Writes each record once, so their writers are made (some 30 ms, most of it the serializer building its
-    /// metadata and the runtime compiling its generic code for them) on a worker once the window shows, rather than
-    /// inside the frame of the first move, which saves. The saved game is read without them.
+    /// Writes the consent record once, so its writer is made (the serializer building its metadata) on a worker once
+    /// the window shows, rather than inside the frame that saves it. The saved game is read and written without it.
     /// </summary>
-    public static void WarmUp()
-    {
-        var json = new SystemTextJson();
-        _ = json.Write(new Tessera.Flow.GameManager.Save());
-        _ = json.Write(new Tessera.Flow.GameManager.SavePolicy());
-    }
+    public static void WarmUp() => _ = new SystemTextJson().Write(new Tessera.Flow.GameManager.SavePolicy());
 
     /// <summary>The compile-time reader and writer of the game's records; null for any other type.</summary>
     private static JsonTypeInfo<T>? Compiled<T>() => RecordJsonContext.Default.GetTypeInfo(typeof(T)) as JsonTypeInfo<T>;

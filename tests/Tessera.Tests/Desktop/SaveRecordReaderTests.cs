@@ -5,7 +5,10 @@ using Tessera.Host.Storage;
 
 namespace Tessera.Tests.Desktop;
 
-/// <summary>The saved game read off its text takes and refuses exactly what the serializer's compile-time reader does.</summary>
+/// <summary>
+/// The saved game read off its text takes and refuses exactly what the serializer's compile-time reader does, and
+/// is written as its writer writes it.
+/// </summary>
 public sealed class SaveRecordReaderTests
 {
     private static readonly FieldInfo[] Fields = typeof(GameManager.Save).GetFields(BindingFlags.Public | BindingFlags.Instance);
@@ -58,6 +61,7 @@ public sealed class SaveRecordReaderTests
     public void Every_field_of_a_whole_record_is_read()
     {
         var text = WholeSave();
+        // A field added to the record needs its line in the reader and the writer.
         Assert.Equal(30, Fields.Length);
         AssertSameAsSerializer(text);
         var read = SaveRecordReader.Read(text)!;
@@ -96,6 +100,43 @@ public sealed class SaveRecordReaderTests
             {
                 AssertSameAsSerializer(text.Remove(i, 1).Insert(i, other.ToString()));
             }
+        }
+    }
+
+    /// <summary>A record of random lengths and values, some lists missing, from a seed.</summary>
+    private static GameManager.Save RandomSave(int seed)
+    {
+        var random = new Random(seed);
+        var save = new GameManager.Save();
+        foreach (var field in Fields)
+        {
+            var length = random.Next(-1, 12);
+            object? value = field.FieldType == typeof(int) ? random.Next(int.MinValue, int.MaxValue)
+                : field.FieldType == typeof(bool) ? random.Next(2) == 1
+                : length < 0 ? null
+                : field.FieldType == typeof(int[]) ? Enumerable.Range(0, length).Select(i => i % 5 == 4 ? int.MinValue : random.Next(-100, int.MaxValue)).ToArray()
+                : Enumerable.Range(0, length).Select(_ => random.Next(2) == 1).ToArray();
+            field.SetValue(save, value);
+        }
+
+        return save;
+    }
+
+    /// <summary>Written by hand, the record is the serializer's text byte for byte, both into a buffer and as a string.</summary>
+    [Fact]
+    public void A_record_is_written_as_the_serializer_writes_it()
+    {
+        var json = new SystemTextJson();
+        var records = new List<GameManager.Save> { new(), SaveRecordReader.Read(WholeSave())! };
+        records.AddRange(Enumerable.Range(0, 200).Select(RandomSave));
+        foreach (var save in records)
+        {
+            var expected = JsonSerializer.Serialize(save, RecordJsonContext.Default.Save);
+            Assert.Equal(expected, json.Write(save));
+            var buffer = new System.Buffers.ArrayBufferWriter<byte>();
+            json.Write(save, buffer);
+            Assert.Equal(expected, System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan));
+            AssertSameAsSerializer(expected);
         }
     }
 }
