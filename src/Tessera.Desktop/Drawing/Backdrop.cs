@@ -15,6 +15,12 @@ namespace Tessera.Desktop.Drawing;
 /// </summary>
 internal sealed class Backdrop : IDisposable
 {
+    /// <summary>
+    /// A larger viewport draws its background as before: the copy would hold 33 MB at 3840x2160 beside the
+    /// pictures, the software renderer's own copy of it on top, and raise a large window's peak memory.
+    /// </summary>
+    public const int LargestPixels = 2560 * 1600;
+
     private readonly GraphicsDevice _device;
     private readonly SamplerState _sampler;
     private readonly SpriteBatch _batch;
@@ -38,6 +44,15 @@ internal sealed class Backdrop : IDisposable
     /// </summary>
     public void Refresh()
     {
+        if ((long)_seen.ViewportWidth * _seen.ViewportHeight > LargestPixels)
+        {
+            // Grown past the largest kept: a copy of a smaller size is let go of.
+            _copy?.Dispose();
+            _copy = null;
+            _held = default;
+            return;
+        }
+
         if (_seenTimes < 2 || _seen.Equals(_held) || _seen.Texture is null)
         {
             return;
