@@ -34,17 +34,24 @@ public sealed class BackdropWindowTests
         Assert.Equal(0, Copies(alone.Log));
         Assert.True(Copies(every.Log) >= 50, $"the background was copied in {Copies(every.Log)} of 60 frames");
         Assert.Equal((alone.Width, alone.Height), (every.Width, every.Height));
-        int differing = 0;
+        // Two runs of the same frames can differ by one level at a few text edges (the glyphs are made a few a frame,
+        // in an order a busy machine shifts, and sampled at other places of their page); a copy shifted, stale or
+        // blended otherwise would change thousands of pixels of the background's gradient.
+        int differing = 0, worst = 0;
         for (int y = 0; y < alone.Height; y++)
         {
             for (int x = 0; x < alone.Width; x++)
             {
-                if (alone.At(x, y) != every.At(x, y) && differing++ < 5)
-                    _output.WriteLine($"({x}, {y}): drawn {alone.At(x, y)}, copied {every.At(x, y)}");
+                var (a, b) = (alone.At(x, y), every.At(x, y));
+                if (a == b)
+                    continue;
+                worst = Math.Max(worst, Math.Max(Math.Abs(a.Red - b.Red), Math.Max(Math.Abs(a.Green - b.Green), Math.Abs(a.Blue - b.Blue))));
+                if (differing++ < 5)
+                    _output.WriteLine($"({x}, {y}): drawn {a}, copied {b}");
             }
         }
 
-        Assert.True(differing == 0, $"{differing} pixels differ");
+        Assert.True(differing <= 32 && worst <= 1, $"{differing} pixels differ, by up to {worst} levels");
     }
 
     private static Dictionary<string, string?> Environment(string? drawFrames) => new()
