@@ -47,6 +47,9 @@ public sealed class SceneRenderer : ISceneDrawer, IDisposable
     private bool _glyphsReady;
     private Rgba8 _windowCover;
 
+    /// <summary>How the scene's pictures and texts are sampled.</summary>
+    public SamplerState Sampler => _sampler;
+
     /// <summary>The control the mouse rests on, drawn a little raised; null for none.</summary>
     public SceneObject? Raised { get; set; }
 

@@ -30,6 +30,9 @@ public sealed class SpriteBatchOverlayPainter : IOverlayPainter, IDisposable
     /// <summary>Window pixels per unit of a circle, a ring or a square picture: the frame's smaller scale, so a shape fits where it was laid out.</summary>
     private float ShapePixelsPerUnit => _viewport.Scale * MathF.Min(_frame.Scale, _frame.VerticalScale);
 
+    /// <summary>How the overlays' pictures and texts are sampled.</summary>
+    public static SamplerState Sampler => SamplerState.LinearClamp;
+
     public SpriteBatchOverlayPainter(GraphicsDevice device, TextRenderer text, PictureCache pictures)
     {
         _device = device;
@@ -50,7 +53,7 @@ public sealed class SpriteBatchOverlayPainter : IOverlayPainter, IDisposable
         var topLeft = _frame.ToOverlay(_viewport.WindowToCanvasDown(Vector2.Zero));
         Window = (topLeft, _frame.ToOverlay(_viewport.WindowToCanvasDown(new Vector2(targetWidth, targetHeight))) - topLeft);
         _device.Viewport = new Viewport(0, 0, targetWidth, targetHeight);
-        _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
+        _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, Sampler, DepthStencilState.None, RasterizerState.CullNone);
         overlays.Draw(this);
         _batch.End();
     }

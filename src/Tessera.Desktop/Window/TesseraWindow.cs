@@ -195,6 +195,7 @@ public sealed class TesseraWindow : Game
             ColourAid = new ColourAid(_session.Game.Manager.Preferences, _session.Game.Manager.actionTileSprite, Tessera.Content.Palette.TileColors),
         };
         _overlayPainter = new SpriteBatchOverlayPainter(GraphicsDevice, _text, _pictures);
+        SamplingWarmup.Run(GraphicsDevice, [_renderer.Sampler, SpriteBatchOverlayPainter.Sampler]);
 
         // A player who chose full screen gets it again; a run that is only taking a picture keeps its size.
         if (_session.SettingsCard?.Settings.FullScreen == true && _screenshotPath is null)
