@@ -94,6 +94,44 @@ public sealed class LiveWindow : IDisposable
         }
     }
 
+    /// <summary>
+    /// The screen once it shows <paramref name="what"/> and two captures half a second apart agree: the opening fade
+    /// and any answer to the pointer are over (a fixed wait is not enough on a loaded machine); fails after 20 s each.
+    /// </summary>
+    public Shot Settled(Func<Shot, bool> shown, string what)
+    {
+        var last = WaitFor(shown, what);
+        return WaitFor(shot =>
+        {
+            Frames(30);
+            var now = Capture();
+            var same = SamePixels(last, now);
+            last = now;
+            return same;
+        }, what + " holding still");
+    }
+
+    private static bool SamePixels(Shot a, Shot b)
+    {
+        if (a.Width != b.Width || a.Height != b.Height)
+        {
+            return false;
+        }
+
+        for (var y = 0; y < a.Height; y++)
+        {
+            for (var x = 0; x < a.Width; x++)
+            {
+                if (a.At(x, y) != b.At(x, y))
+                {
+                    return false;
+                }
+            }
+        }
+
+        return true;
+    }
+
     /// <summary>Pauses for some frames of the game's 60 a second, so it reads the pointer as it is now.</summary>
     public static void Frames(int frames) => Thread.Sleep(frames * 1000 / 60);
 

@@ -82,8 +82,7 @@ public sealed class MouseWindowTests
 
         // At rest over the board, where no control is.
         game.MoveTo(viewport.CanvasToWindow(Arrangement.Landscape.BoardCentre));
-        LiveWindow.Frames(20);
-        var resting = game.Capture();
+        var resting = game.Settled(s => AmberWidth(s, newGame, buttonReach) > 40 && AmberWidth(s, gear, gearReach) > 15, "new game and the gear");
         var (buttonAtRest, gearAtRest) = (AmberWidth(resting, newGame, buttonReach), AmberWidth(resting, gear, gearReach));
         Assert.True(buttonAtRest > 40 && gearAtRest > 15, $"new game {buttonAtRest} px, the gear {gearAtRest} px wide at rest");
 
