@@ -30,7 +30,8 @@ internal sealed class PictureRasters
     {
         try
         {
-            return _drawer.Bounds(name, File.ReadAllBytes(Path.Combine(_folder, name + ".svg")));
+            var file = File.ReadAllBytes(Path.Combine(_folder, name + ".svg"));
+            return SvgDeclaredSize.Of(file) ?? _drawer.Bounds(name, file);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
