@@ -27,23 +27,27 @@ public sealed class FrameAllocationTests
 
     private static readonly Clear[] Kinds = [Clear.None, Clear.OneLine, Clear.EveryLineThroughTheCell];
 
-    [Theory]
-    [InlineData(BoardModes.Block)]
-    [InlineData(BoardModes.Hex)]
-    [InlineData(BoardModes.Triangle)]
-    [InlineData(BoardModes.Shape)]
-    [InlineData(BoardModes.Rhombus)]
-    public void Steady_move_frames_allocate_nothing(int mode)
+    public static TheoryData<int> Boards => [BoardModes.Block, BoardModes.Hex, BoardModes.Triangle, BoardModes.Shape, BoardModes.Rhombus];
+
+    /// <summary>A settled game on the store with every shape dealt four times at once, so no deal makes a piece.</summary>
+    private static GameHarness NewGame(WriteBehindStore store, int mode, int seed)
     {
-        using var folder = new TempFolder();
-        using var store = new WriteBehindStore(new SqliteKeyValueStore(folder.Path));
-        var game = new GameHarness(store, mode: mode, seed: 77).Settled();
+        var game = new GameHarness(store, mode: mode, seed: seed).Settled();
         // A clear that lifts the best score past the one last reported hands the leaderboard a report and the log its
         // line, text made for the occasion: that frame is the services', and is left out by keeping the best below it.
         game.Manager.leaderbordScore[mode] = int.MaxValue;
         game.Manager.newGameZoneInt[mode] = 1000;
-
         DealEveryShapeFourAtOnce(game);
+        return game;
+    }
+
+    [Theory]
+    [MemberData(nameof(Boards))]
+    public void Steady_move_frames_allocate_nothing(int mode)
+    {
+        using var folder = new TempFolder();
+        using var store = new WriteBehindStore(new SqliteKeyValueStore(folder.Path));
+        var game = NewGame(store, mode, seed: 77);
         // Warm-up: each kind of move twice, so every pool and list has reached its size.
         var warmUp = new MeasuredFrames(game);
         for (int round = 0; round < 2; round++)
@@ -74,11 +78,7 @@ public sealed class FrameAllocationTests
     /// and the save at its end.
     /// </summary>
     [Theory]
-    [InlineData(BoardModes.Block)]
-    [InlineData(BoardModes.Hex)]
-    [InlineData(BoardModes.Triangle)]
-    [InlineData(BoardModes.Shape)]
-    [InlineData(BoardModes.Rhombus)]
+    [MemberData(nameof(Boards))]
     public void A_first_clear_allocates_at_its_start_only(int mode)
     {
         // The runtime's own tables may grow once on this thread while other tests run (see above): a first clear
@@ -88,11 +88,7 @@ public sealed class FrameAllocationTests
         {
             using var folder = new TempFolder();
             using var store = new WriteBehindStore(new SqliteKeyValueStore(folder.Path));
-            var game = new GameHarness(store, mode: mode, seed: 77 + attempt).Settled();
-            game.Manager.leaderbordScore[mode] = int.MaxValue;
-            game.Manager.newGameZoneInt[mode] = 1000;
-            DealEveryShapeFourAtOnce(game);
-
+            var game = NewGame(store, mode, seed: 77 + attempt);
             var frames = new MeasuredFrames(game);
             Move(game, frames, Clear.EveryLineThroughTheCell, measured: true, dropMeasured: false);
             Assert.True(frames.Count > 0);
