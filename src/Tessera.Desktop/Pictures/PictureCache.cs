@@ -299,7 +299,7 @@ public sealed class PictureCache : IDisposable
             var i = owned[k];
             ownDrawn[k] = Task.Run(() =>
             {
-                var raster = _rasters.Rasterize(names[i], sides[names[i]], files[i]);
+                var raster = _rasters.Rasterize(names[i], sides[names[i]], files[i], banded: _sizes.FullWindow.Contains(names[i]));
                 return (raster, raster?.Pixels is { } pixels ? new PreparedTexture(raster.Width, raster.Height, pixels) : null);
             });
         }

@@ -1,3 +1,4 @@
+using SkiaSharp;
 using Tessera.Platform;
 
 namespace Tessera.Desktop.Pictures;
@@ -23,13 +24,14 @@ public sealed class PictureDrawer
 
     /// <summary>The picture's pixels, premultiplied RGBA, its longer side <paramref name="longestSide"/>.</summary>
     /// <exception cref="InvalidDataException">The file does not hold a drawable SVG.</exception>
-    public (int Width, int Height, byte[] Pixels) DrawTop(string name, byte[] svgFile, int longestSide)
+    /// <param name="banded">Drawn in bands side by side when large (<see cref="SvgRasterizer.Draw(SKPicture, int, int?)"/>).</param>
+    public (int Width, int Height, byte[] Pixels) DrawTop(string name, byte[] svgFile, int longestSide, bool banded = false)
     {
         using (var baked = _baked.Value?.TryLoad(name, svgFile))
         {
             if (baked is not null && baked.CullRect is { Width: > 0, Height: > 0 })
             {
-                return SvgRasterizer.Draw(baked, longestSide);
+                return SvgRasterizer.Draw(baked, longestSide, banded ? null : 1);
             }
         }
 

@@ -39,8 +39,9 @@ internal sealed class PictureRasters
         }
     }
 
-    public Raster? Rasterize(string name, int side, byte[]? svgFile) =>
-        Draw(name, side, svgFile, keptOnDisk: false) is var (width, height, pixels)
+    /// <param name="banded">A large picture drawn in bands side by side (smooth full-window art).</param>
+    public Raster? Rasterize(string name, int side, byte[]? svgFile, bool banded = false) =>
+        Draw(name, side, svgFile, keptOnDisk: false, banded) is var (width, height, pixels)
             ? FlatColour(pixels) is { } flat ? new Raster(name, width, height, null, flat) : new Raster(name, width, height, pixels, null)
             : null;
 
@@ -49,7 +50,7 @@ internal sealed class PictureRasters
     /// a picture for drawing outside the scene is read back by a later start: the overlays it shows at once (the
     /// house advertising's icons) then need no renderer loaded, which would add some 4 MB.
     /// </summary>
-    public (int Width, int Height, byte[] Pixels)? Draw(string name, int side, byte[]? svgFile, bool keptOnDisk)
+    public (int Width, int Height, byte[] Pixels)? Draw(string name, int side, byte[]? svgFile, bool keptOnDisk, bool banded = false)
     {
         var path = Path.Combine(_folder, name + ".svg");
         try
@@ -61,7 +62,7 @@ internal sealed class PictureRasters
                 return (width, height, known);
             }
 
-            var drawn = _drawer.DrawTop(name, file, side);
+            var drawn = _drawer.DrawTop(name, file, side, banded);
             _disk.Store(cached, drawn.Width, drawn.Height, drawn.Pixels);
             return drawn;
         }

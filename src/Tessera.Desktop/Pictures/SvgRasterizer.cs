@@ -27,6 +27,11 @@ public static class SvgRasterizer
     /// <summary>Changes whenever the same file could come out as other pixels (cached rasters carry it).</summary>
     public const int Version = 1;
 
+    /// <summary>Pixels a band of a large picture holds at least (some 2 MP: a 2160x3840 background in four).</summary>
+    private const long BandPixels = 2L * 1024 * 1024;
+
+    private const int MaxBands = 4;
+
     private static readonly byte[] Smallest =
         "<svg xmlns=\"http://www.w3.org/2000/svg\" viewBox=\"0 0 2 2\"><rect width=\"2\" height=\"2\" fill=\"#fff\"/></svg>"u8.ToArray();
 
@@ -66,7 +71,13 @@ public static class SvgRasterizer
 
     /// <summary>A recorded drawing's pixels, premultiplied RGBA, its longer side <paramref name="longestSide"/>, its proportions kept.</summary>
     /// <exception cref="InvalidDataException">The drawing has no size.</exception>
-    public static (int Width, int Height, byte[] Pixels) Draw(SKPicture picture, int longestSide)
+    public static (int Width, int Height, byte[] Pixels) Draw(SKPicture picture, int longestSide) => Draw(picture, longestSide, bands: null);
+
+    /// <param name="bands">
+    /// Bands drawn side by side; null: one for each 2 MP, up to four. An edge crossing a band's first row may come
+    /// out a level or so otherwise than drawn whole: only smooth art (the full-window background) is worth it.
+    /// </param>
+    internal static (int Width, int Height, byte[] Pixels) Draw(SKPicture picture, int longestSide, int? bands)
     {
         ArgumentNullException.ThrowIfNull(picture);
         var bounds = picture.CullRect;
@@ -80,23 +91,33 @@ public static class SvgRasterizer
         var height = ratio >= 1f ? Math.Max(1, (int)MathF.Round(longestSide / ratio)) : longestSide;
 
         // Drawn straight into the managed array the pixels are kept in: no native copy to allocate and copy out.
+        // Asked to, a large picture is drawn in bands side by side, each its own canvas over its rows of the one
+        // array: alone, the full-window background of a large window held back the whole start.
         var pixels = new byte[width * height * 4];
-        var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul);
+        var count = Math.Clamp(bands ?? (int)((long)width * height / BandPixels), 1, Math.Min(MaxBands, height));
         var pin = GCHandle.Alloc(pixels, GCHandleType.Pinned);
         try
         {
-            using var bitmap = new SKBitmap();
-            if (!bitmap.InstallPixels(info, pin.AddrOfPinnedObject(), info.RowBytes))
+            var address = pin.AddrOfPinnedObject();
+            SideBySide.For(count, count, band =>
             {
-                throw new InvalidDataException("no surface for the picture");
-            }
+                var top = (int)((long)height * band / count);
+                var rows = (int)((long)height * (band + 1) / count) - top;
+                var info = new SKImageInfo(width, rows, SKColorType.Rgba8888, SKAlphaType.Premul);
+                using var bitmap = new SKBitmap();
+                if (!bitmap.InstallPixels(info, address + (top * info.RowBytes), info.RowBytes))
+                {
+                    throw new InvalidDataException("no surface for the picture");
+                }
 
-            using var canvas = new SKCanvas(bitmap);
-            canvas.Clear(SKColors.Transparent);
-            canvas.Scale(width / bounds.Width, height / bounds.Height);
-            canvas.Translate(-bounds.Left, -bounds.Top);
-            canvas.DrawPicture(picture);
-            canvas.Flush();
+                using var canvas = new SKCanvas(bitmap);
+                canvas.Clear(SKColors.Transparent);
+                canvas.Translate(0f, -top);
+                canvas.Scale(width / bounds.Width, height / bounds.Height);
+                canvas.Translate(-bounds.Left, -bounds.Top);
+                canvas.DrawPicture(picture);
+                canvas.Flush();
+            });
         }
         finally
         {

@@ -37,6 +37,32 @@ public sealed class SvgRasterizerTests
     }
 
     [Theory]
+    // The background of a 2160x3840 window, in four bands, and in three, which split its rows unevenly.
+    [InlineData(null)]
+    [InlineData(3)]
+    public void The_background_drawn_in_bands_side_by_side_is_the_background_drawn_whole(int? bands)
+    {
+        var folder = Tessera.Desktop.Window.TesseraWindow.PictureFolder;
+        var svgFile = File.ReadAllBytes(Path.Combine(folder, "background.svg"));
+        using var picture = BakedPictures.Read(folder, out _)!.TryLoad("background", svgFile)!;
+
+        var whole = SvgRasterizer.Draw(picture, 4096, bands: 1);
+        var banded = SvgRasterizer.Draw(picture, 4096, bands);
+
+        Assert.Equal((whole.Width, whole.Height), (banded.Width, banded.Height));
+        // Each band moves the drawing by its first row, so a star's edge there may round a level otherwise, rarely.
+        int apart = 0, most = 0;
+        for (var i = 0; i < whole.Pixels.Length; i++)
+        {
+            var difference = Math.Abs(whole.Pixels[i] - banded.Pixels[i]);
+            most = Math.Max(most, difference);
+            apart += difference > 0 ? 1 : 0;
+        }
+
+        Assert.True(most <= 1 && apart <= whole.Pixels.Length / 100000, $"{apart} bytes apart, at most {most} levels");
+    }
+
+    [Theory]
     // Even, odd and one-texel-wide sizes: clamping folds an odd edge into the last texel.
     [InlineData(16, 16)]
     [InlineData(33, 17)]
