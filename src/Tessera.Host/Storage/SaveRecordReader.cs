@@ -54,7 +54,17 @@ internal static class SaveRecordReader
 
     private static void ReadField(ref Utf8JsonReader reader, GameManager.Save save)
     {
-        var name = reader.GetString();
+        string? name;
+        try
+        {
+            name = reader.GetString();
+        }
+        catch (InvalidOperationException e)
+        {
+            // An escaped half of a surrogate pair: no text, and the serializer refuses the record for it.
+            throw new JsonException("a name that is not text", e);
+        }
+
         reader.Read();
         switch (name)
         {

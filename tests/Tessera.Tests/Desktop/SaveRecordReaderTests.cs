@@ -81,6 +81,7 @@ public sealed class SaveRecordReaderTests
         """{"gameMode":1,}""", """{/*c*/"gameMode":1}""", """{"gameMode":1} // c""", """{'gameMode':1}""", """{"gameMode":01}""",
         "{\"gameMode\":1}\u0000", "\uFEFF{\"gameMode\":1}", """{"score":[1,2""", """{"unknown":""" + new string('[', 70) + new string(']', 70) + "}",
         """{"unknown":""" + new string('[', 60) + new string(']', 60) + "}",
+        """{"\uD800":1}""", """{"gameMode":2,"\uDC00\uD800":[1]}""", """{"gameMode":2,"x":"\uD800"}""",
     };
 
     [Theory]
