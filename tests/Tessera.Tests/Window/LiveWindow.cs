@@ -24,7 +24,7 @@ public sealed class LiveWindow : IDisposable
         WindowId = windowId;
     }
 
-    public string WindowId { get; }
+    public string WindowId { get; private set; }
 
     /// <summary>Starts the game filling a private display of <paramref name="width"/> by <paramref name="height"/>, and waits for its first frame.</summary>
     public static LiveWindow Start(PrivateDisplay display, TempFolder temp, int width, int height, params string[] args)
@@ -51,6 +51,14 @@ public sealed class LiveWindow : IDisposable
         var window = new LiveWindow(game, display, temp, id);
         // Drawn: the middle of the screen is no longer the display's black.
         window.WaitFor(shot => Bright(shot.At(width / 2, height / 2)) > 30, "the first frame");
+        // The window found first may be one SDL made and replaced while starting (xdotool then says BadWindow):
+        // the one shown now is the game's.
+        var shown = display.Tool("sh", "-c", "xdotool search --onlyvisible --name '^Tessera$' || true").Trim();
+        if (shown.Length > 0)
+        {
+            window.WindowId = shown.Split('\n')[0];
+        }
+
         return window;
     }
 
